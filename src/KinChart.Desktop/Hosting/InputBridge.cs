@@ -1,0 +1,178 @@
+using System.Numerics;
+using Avalonia.Controls;
+using Avalonia.Input;
+using Avalonia.Interactivity;
+using KinChart.Engine.Input;
+
+namespace KinChart.Desktop.Hosting;
+
+/// <summary>
+/// Feeds the window's pointer, touch, wheel and key events to the scene's input, in the canvas control's
+/// device-independent pixels. The left button or the first touch is the primary pointer.
+/// </summary>
+public sealed class InputBridge
+{
+    private readonly TopLevel _window;
+    private readonly Control _canvas;
+    private readonly InputSource _input;
+    private int? _primaryTouch;
+
+    public InputBridge(TopLevel window, Control canvas, InputSource input)
+    {
+        _window = window;
+        _canvas = canvas;
+        _input = input;
+        const RoutingStrategies tunnel = RoutingStrategies.Tunnel;
+        window.AddHandler(InputElement.PointerPressedEvent, OnPressed, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.PointerMovedEvent, OnMoved, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.PointerReleasedEvent, OnReleased, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.PointerCaptureLostEvent, OnCaptureLost, RoutingStrategies.Direct | RoutingStrategies.Bubble, true);
+        window.AddHandler(InputElement.PointerWheelChangedEvent, OnWheel, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.PointerTouchPadGestureMagnifyEvent, OnMagnify, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.KeyDownEvent, OnKeyDown, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.KeyUpEvent, OnKeyUp, tunnel, handledEventsToo: true);
+    }
+
+    /// <summary>Maps a key of the toolkit to one the scene knows; <see cref="KeyCode.None"/> for the rest.</summary>
+    public static KeyCode Map(Key key) => key switch
+    {
+        Key.Escape => KeyCode.Escape,
+        Key.BrowserBack => KeyCode.Back,
+        Key.Enter => KeyCode.Enter,
+        Key.Space => KeyCode.Space,
+        Key.OemPlus or Key.Add => KeyCode.Plus,
+        Key.OemMinus or Key.Subtract => KeyCode.Minus,
+        Key.D0 or Key.NumPad0 => KeyCode.Digit0,
+        Key.F11 => KeyCode.F11,
+        Key.Q => KeyCode.Q,
+        Key.LeftCtrl or Key.RightCtrl => KeyCode.Control,
+        Key.LeftShift or Key.RightShift => KeyCode.Shift,
+        Key.LeftAlt or Key.RightAlt => KeyCode.Alt,
+        Key.Delete => KeyCode.Delete,
+        Key.Left => KeyCode.Left,
+        Key.Right => KeyCode.Right,
+        Key.Up => KeyCode.Up,
+        Key.Down => KeyCode.Down,
+        _ => KeyCode.None,
+    };
+
+    private Vector2 CanvasPoint(PointerEventArgs e)
+    {
+        var p = e.GetPosition(_canvas);
+        return new Vector2((float)p.X, (float)p.Y);
+    }
+
+    private void UpdateOverUi(PointerEventArgs e)
+    {
+        var hit = _window.InputHitTest(e.GetPosition(_window));
+        _input.SetPointerOverUi(hit is not null && hit != _canvas);
+        _input.SetFocusedControl((TopLevel.GetTopLevel(_canvas)?.FocusManager?.GetFocusedElement() as Control)?.Name);
+    }
+
+    private void OnPressed(object? sender, PointerPressedEventArgs e)
+    {
+        var p = CanvasPoint(e);
+        UpdateOverUi(e);
+        var props = e.GetCurrentPoint(_canvas).Properties;
+        if (props.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
+        {
+            _input.KeyDown(KeyCode.Back);
+            return;
+        }
+
+        if (e.Pointer.Type == PointerType.Touch)
+        {
+            _input.TouchBegan(e.Pointer.Id, p);
+            if (_primaryTouch is null)
+            {
+                _primaryTouch = e.Pointer.Id;
+                _input.PointerPressed(p);
+            }
+        }
+        else if (props.IsLeftButtonPressed)
+        {
+            _input.PointerPressed(p);
+        }
+    }
+
+    private void OnMoved(object? sender, PointerEventArgs e)
+    {
+        var p = CanvasPoint(e);
+        UpdateOverUi(e);
+        if (e.Pointer.Type == PointerType.Touch)
+        {
+            _input.TouchMoved(e.Pointer.Id, p);
+            if (_primaryTouch == e.Pointer.Id)
+            {
+                _input.PointerMoved(p);
+            }
+        }
+        else
+        {
+            _input.PointerMoved(p);
+        }
+    }
+
+    private void OnReleased(object? sender, PointerReleasedEventArgs e)
+    {
+        var p = CanvasPoint(e);
+        if (e.InitialPressMouseButton == MouseButton.XButton1)
+        {
+            _input.KeyUp(KeyCode.Back);
+            return;
+        }
+
+        if (e.Pointer.Type == PointerType.Touch)
+        {
+            _input.TouchEnded(e.Pointer.Id, p);
+            if (_primaryTouch == e.Pointer.Id)
+            {
+                _primaryTouch = null;
+                _input.PointerReleased(p);
+            }
+        }
+        else if (e.InitialPressMouseButton == MouseButton.Left)
+        {
+            _input.PointerReleased(p);
+        }
+    }
+
+    private void OnCaptureLost(object? sender, PointerCaptureLostEventArgs e)
+    {
+        if (e.Pointer.Type == PointerType.Touch)
+        {
+            _input.TouchEnded(e.Pointer.Id, Vector2.Zero, canceled: true);
+        }
+    }
+
+    private void OnWheel(object? sender, PointerWheelEventArgs e)
+    {
+        UpdateOverUi(e);
+        if (e.KeyModifiers.HasFlag(KeyModifiers.Control))
+        {
+            // Ctrl+wheel is the mouse's pinch: one notch scales by 10 %.
+            _input.Pinch((float)Math.Pow(1.1, e.Delta.Y));
+            return;
+        }
+
+        _input.Wheel((float)e.Delta.Y);
+    }
+
+    private void OnMagnify(object? sender, PointerDeltaEventArgs e) => _input.Pinch((float)(1 + e.Delta.X));
+
+    private void OnKeyDown(object? sender, KeyEventArgs e)
+    {
+        if (Map(e.Key) is var key and not KeyCode.None)
+        {
+            _input.KeyDown(key);
+        }
+    }
+
+    private void OnKeyUp(object? sender, KeyEventArgs e)
+    {
+        if (Map(e.Key) is var key and not KeyCode.None)
+        {
+            _input.KeyUp(key);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using KinChart.Engine;
+using KinChart.Engine.Rendering;
+using KinChart.Platform;
+
+namespace KinChart.Desktop.Hosting;
+
+/// <summary>
+/// Owns the scene for the window: builds it, keeps the camera's view in step with the canvas control, and runs
+/// one frame at a time. The window's frame driver and the tests call <see cref="RunFrame"/>.
+/// </summary>
+public sealed class SceneHost : IDisposable
+{
+    public SceneHost(IClock clock, IAppLifetime lifetime, FontSet fonts)
+    {
+        Scene = new Scene(clock);
+        Fonts = fonts;
+        SceneExtension.MainCamera = Scene.Camera;
+
+        var system = Scene.CreateObject("System");
+        system.AddComponent(new ExceptionCatcherScript(lifetime));
+    }
+
+    public Scene Scene { get; }
+
+    public FontSet Fonts { get; }
+
+    /// <summary>Sets the view before the next frame, in device-independent pixels and the screen's scaling.</summary>
+    public void SetViewport(double width, double height, double scaling) =>
+        Scene.Camera.SetViewport((float)width, (float)height, (float)scaling);
+
+    public void RunFrame() => Scene.RunFrame();
+
+    public void Dispose()
+    {
+        if (SceneExtension.MainCamera == Scene.Camera)
+        {
+            SceneExtension.MainCamera = null;
+        }
+    }
+}

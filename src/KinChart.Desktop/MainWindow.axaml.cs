@@ -1,0 +1,63 @@
+using Avalonia.Controls;
+using Avalonia.Input;
+using KinChart.Desktop.Hosting;
+
+namespace KinChart.Desktop;
+
+/// <summary>The main window: the tree canvas under the interface layer, and the frame driver that runs the scene.</summary>
+public sealed partial class MainWindow : Window
+{
+    private readonly FrameDriver _frames;
+
+    public MainWindow()
+        : this(null)
+    {
+    }
+
+    public MainWindow(SceneHost? host)
+    {
+        InitializeComponent();
+        Host = host;
+        _frames = new FrameDriver(this, RunFrame);
+        if (host is null)
+        {
+            return;
+        }
+
+        Canvas.Attach(host.Fonts);
+        _ = new InputBridge(this, Canvas, host.Scene.InputSource);
+        Opened += (_, _) => _frames.Start();
+        Closed += (_, _) => _frames.Stop();
+        KeyDown += OnWindowKey;
+    }
+
+    public SceneHost? Host { get; }
+
+    /// <summary>One frame of the scene, sized to the canvas as it is now.</summary>
+    public void RunFrame()
+    {
+        if (Host is null)
+        {
+            return;
+        }
+
+        Host.SetViewport(Canvas.Bounds.Width, Canvas.Bounds.Height, RenderScaling);
+        Host.RunFrame();
+        Canvas.Present(Host.Scene.Snapshot);
+    }
+
+    // Window-level keys of the desktop form: F11 toggles full screen, Ctrl+Q quits.
+    private void OnWindowKey(object? sender, KeyEventArgs e)
+    {
+        if (e.Key == Key.F11)
+        {
+            WindowState = WindowState == WindowState.FullScreen ? WindowState.Normal : WindowState.FullScreen;
+            e.Handled = true;
+        }
+        else if (e.Key == Key.Q && e.KeyModifiers.HasFlag(KeyModifiers.Control))
+        {
+            Close();
+            e.Handled = true;
+        }
+    }
+}

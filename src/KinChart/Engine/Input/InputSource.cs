@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace KinChart.Engine.Input;
+
+/// <summary>
+/// Collects device events as they arrive and turns them into one <see cref="InputState"/> per frame.
+/// A press and release between two frames still shows as a press in one frame and a release in the next,
+/// so a quick tap is never lost.
+/// </summary>
+public sealed class InputSource
+{
+    private readonly Dictionary<int, TouchTrack> _touches = [];
+    private readonly List<int> _touchOrder = [];
+    private readonly HashSet<KeyCode> _held = [];
+    private readonly HashSet<KeyCode> _down = [];
+    private readonly HashSet<KeyCode> _up = [];
+    private Vector2 _pointer;
+    private bool _pointerPressed;
+    private bool _pendingDown;
+    private bool _pendingUp;
+    private bool _releaseNextFrame;
+    private float _wheel;
+    private float _pinch = 1f;
+    private bool _overUi;
+    private string? _focused;
+
+    public void PointerMoved(Vector2 position) => _pointer = position;
+
+    public void PointerPressed(Vector2 position)
+    {
+        _pointer = position;
+        if (_pointerPressed)
+        {
+            return;
+        }
+
+        _pointerPressed = true;
+        _pendingDown = true;
+    }
+
+    public void PointerReleased(Vector2 position)
+    {
+        _pointer = position;
+        if (!_pointerPressed)
+        {
+            return;
+        }
+
+        _pointerPressed = false;
+        if (_pendingDown)
+        {
+            _releaseNextFrame = true;
+        }
+        else
+        {
+            _pendingUp = true;
+        }
+    }
+
+    public void TouchBegan(int fingerId, Vector2 position)
+    {
+        if (!_touches.ContainsKey(fingerId))
+        {
+            _touchOrder.Add(fingerId);
+        }
+
+        _touches[fingerId] = new TouchTrack { Position = position, Phase = TouchPhase.Began, Fresh = true };
+    }
+
+    public void TouchMoved(int fingerId, Vector2 position)
+    {
+        if (_touches.TryGetValue(fingerId, out var t))
+        {
+            t.Position = position;
+            t.Moved = true;
+        }
+    }
+
+    public void TouchEnded(int fingerId, Vector2 position, bool canceled = false)
+    {
+        if (_touches.TryGetValue(fingerId, out var t))
+        {
+            t.Position = position;
+            t.EndPhase = canceled ? TouchPhase.Canceled : TouchPhase.Ended;
+        }
+    }
+
+    public void Wheel(float notches) => _wheel += notches;
+
+    public void Pinch(float scaleStep) => _pinch *= scaleStep;
+
+    public void KeyDown(KeyCode key)
+    {
+        if (_held.Add(key))
+        {
+            _down.Add(key);
+        }
+    }
+
+    public void KeyUp(KeyCode key)
+    {
+        if (_held.Remove(key))
+        {
+            _up.Add(key);
+        }
+    }
+
+    public void SetPointerOverUi(bool over) => _overUi = over;
+
+    public void SetFocusedControl(string? name) => _focused = name;
+
+    /// <summary>The state for the frame that starts now; clears the per-frame edges.</summary>
+    public InputState Snapshot()
+    {
+        var touches = new List<TouchPoint>(_touchOrder.Count);
+        for (var i = 0; i < _touchOrder.Count; i++)
+        {
+            var id = _touchOrder[i];
+            var t = _touches[id];
+            TouchPhase phase;
+            if (t.Fresh)
+            {
+                phase = TouchPhase.Began;
+                t.Fresh = false;
+            }
+            else if (t.EndPhase is { } end)
+            {
+                phase = end;
+                t.Gone = true;
+            }
+            else
+            {
+                phase = t.Moved ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
+
+            t.Moved = false;
+            touches.Add(new TouchPoint(id, phase, t.Position));
+        }
+
+        _touchOrder.RemoveAll(id =>
+        {
+            var gone = _touches[id].Gone;
+            if (gone)
+            {
+                _touches.Remove(id);
+            }
+
+            return gone;
+        });
+
+        var state = new InputState
+        {
+            PointerPosition = _pointer,
+            PointerDown = _pendingDown,
+            PointerUp = _pendingUp,
+            PointerHeld = _pointerPressed || _releaseNextFrame,
+            Touches = touches,
+            Wheel = _wheel,
+            PinchScale = _pinch,
+            KeysDown = new HashSet<KeyCode>(_down),
+            KeysHeld = new HashSet<KeyCode>(_held),
+            KeysUp = new HashSet<KeyCode>(_up),
+            PointerOverUi = _overUi,
+            FocusedControl = _focused,
+        };
+
+        _pendingUp = _releaseNextFrame;
+        _releaseNextFrame = false;
+        _pendingDown = false;
+        _wheel = 0;
+        _pinch = 1f;
+        _down.Clear();
+        _up.Clear();
+        return state;
+    }
+
+    private sealed class TouchTrack
+    {
+        public Vector2 Position { get; set; }
+
+        public TouchPhase Phase { get; set; }
+
+        public bool Fresh { get; set; }
+
+        public bool Moved { get; set; }
+
+        public TouchPhase? EndPhase { get; set; }
+
+        public bool Gone { get; set; }
+    }
+}

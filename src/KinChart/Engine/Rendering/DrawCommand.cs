@@ -1,0 +1,18 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace KinChart.Engine.Rendering;
+
+/// <summary>One immutable piece of a frame's drawing, in canvas units.</summary>
+public abstract record DrawCommand;
+
+/// <summary>A picture part drawn into <see cref="Bounds"/> (local units, y up) under <see cref="World"/>.</summary>
+public sealed record SpriteCommand(SKImage Image, SKRectI Source, SKRect Bounds, Matrix3x2 World, SKColor Tint, float Opacity)
+    : DrawCommand;
+
+/// <summary>A polyline in canvas coordinates.</summary>
+public sealed record LineCommand(IReadOnlyList<Vector2> Points, float Width, SKColor Color) : DrawCommand;
+
+/// <summary>A line of text whose baseline anchor sits at the origin of <see cref="World"/>.</summary>
+public sealed record TextCommand(string Text, float FontSize, bool Bold, SKColor Color, TextAlignment Alignment, Matrix3x2 World)
+    : DrawCommand;

@@ -1,0 +1,149 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace KinChart.Engine.Rendering;
+
+/// <summary>
+/// Draws a <see cref="RenderSnapshot"/> onto a Skia canvas: the window's and an off-screen surface's alike.
+/// It reads the snapshot and changes nothing in the scene; its only state is its text cache, so keep one
+/// renderer per drawing thread.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly TextShaper _shaper;
+    private readonly SKPaint _imagePaint = new() { IsAntialias = true };
+    private readonly SKPaint _linePaint = new()
+    {
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
+    };
+
+    private readonly SKPaint _textPaint = new() { IsAntialias = true };
+    private readonly SKPaint _fillPaint = new() { Style = SKPaintStyle.Fill };
+    private SKMatrix _root = SKMatrix.Identity;
+    private readonly SKPath _path = new();
+    private readonly SKSamplingOptions _sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    public SceneRenderer(FontSet fonts) => _shaper = new TextShaper(fonts);
+
+    public TextShaper Shaper => _shaper;
+
+    /// <summary>Draws the snapshot with <paramref name="pixelScale"/> physical pixels per device-independent pixel.</summary>
+    public void Render(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        canvas.Save();
+
+        // The host may have placed and scaled the canvas already; everything below is drawn under its matrix.
+        _root = canvas.TotalMatrix.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        canvas.SetMatrix(_root);
+        _fillPaint.Color = snapshot.Background;
+        canvas.DrawRect(0, 0, snapshot.Width, snapshot.Height, _fillPaint);
+        var view = snapshot.WorldToScreen;
+        var commands = snapshot.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            switch (commands[i])
+            {
+                case SpriteCommand sprite:
+                    DrawSprite(canvas, sprite, view);
+                    break;
+                case LineCommand:
+                    i = DrawLines(canvas, commands, i, view) - 1;
+                    break;
+                case TextCommand text:
+                    DrawText(canvas, text, view);
+                    break;
+            }
+        }
+
+        canvas.Restore();
+    }
+
+    /// <summary>Renders into a new raster image of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public SKImage RenderToImage(RenderSnapshot snapshot, int width, int height, float pixelScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException($"Could not make a {width}×{height} surface.");
+        Render(surface.Canvas, snapshot, pixelScale);
+        return surface.Snapshot();
+    }
+
+    public void Dispose()
+    {
+        _shaper.Dispose();
+        _imagePaint.Dispose();
+        _linePaint.Dispose();
+        _textPaint.Dispose();
+        _fillPaint.Dispose();
+        _path.Dispose();
+    }
+
+    private SKMatrix ToSk(in Matrix3x2 m) => _root.PreConcat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
+
+    private void DrawSprite(SKCanvas canvas, SpriteCommand sprite, in Matrix3x2 view)
+    {
+        // Local units run y up; the picture's rows run down, so flip about the sprite's own area.
+        var b = sprite.Bounds;
+        var flip = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, b.Top + b.Bottom);
+        canvas.SetMatrix(ToSk(flip * sprite.World * view));
+        _imagePaint.Color = new SKColor(255, 255, 255, (byte)Math.Round(sprite.Opacity * sprite.Tint.Alpha));
+        using var filter = sprite.Tint.Red == 255 && sprite.Tint.Green == 255 && sprite.Tint.Blue == 255
+            ? null
+            : SKColorFilter.CreateBlendMode(sprite.Tint.WithAlpha(255), SKBlendMode.Modulate);
+        _imagePaint.ColorFilter = filter;
+        canvas.DrawImage(sprite.Image, SKRect.Create(sprite.Source.Left, sprite.Source.Top, sprite.Source.Width, sprite.Source.Height),
+            b, _sampling, _imagePaint);
+        _imagePaint.ColorFilter = null;
+    }
+
+    /// <summary>Draws consecutive lines of one colour and width as one path; returns the index after them.</summary>
+    private int DrawLines(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, int start, in Matrix3x2 view)
+    {
+        var first = (LineCommand)commands[start];
+        _path.Reset();
+        var i = start;
+        for (; i < commands.Count && commands[i] is LineCommand line && line.Color == first.Color && line.Width == first.Width; i++)
+        {
+            var points = line.Points;
+            _path.MoveTo(points[0].X, points[0].Y);
+            for (var p = 1; p < points.Count; p++)
+            {
+                _path.LineTo(points[p].X, points[p].Y);
+            }
+        }
+
+        canvas.SetMatrix(ToSk(view));
+        _linePaint.Color = first.Color;
+        _linePaint.StrokeWidth = first.Width;
+        canvas.DrawPath(_path, _linePaint);
+        return i;
+    }
+
+    private void DrawText(SKCanvas canvas, TextCommand text, in Matrix3x2 view)
+    {
+        var shaped = _shaper.Shape(text.Text, text.Bold);
+        if (shaped.Blob is null)
+        {
+            return;
+        }
+
+        var scale = text.FontSize / TextShaper.ReferenceSize;
+        var x = text.Alignment switch
+        {
+            TextAlignment.Left => 0f,
+            TextAlignment.Right => -shaped.Width,
+            _ => -shaped.Width / 2,
+        };
+
+        // Glyphs are laid out y down; the canvas runs y up.
+        var local = Matrix3x2.CreateTranslation(x, 0) * Matrix3x2.CreateScale(scale, -scale);
+        canvas.SetMatrix(ToSk(local * text.World * view));
+        _textPaint.Color = text.Color;
+        canvas.DrawText(shaped.Blob, 0, 0, _textPaint);
+    }
+}

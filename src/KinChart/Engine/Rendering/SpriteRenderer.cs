@@ -1,0 +1,37 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace KinChart.Engine.Rendering;
+
+/// <summary>Draws a sprite at its object, tinted and faded.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Multiplies the picture's colours; white leaves them.</summary>
+    public SKColor Color { get; set; } = SKColors.White;
+
+    /// <summary>0 transparent to 1 opaque, on top of the colour's own alpha.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>Overrides the sprite's own size in canvas units when set.</summary>
+    public Vector2? Size { get; set; }
+
+    internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
+    {
+        if (Sprite is null || Opacity <= 0 || Color.Alpha == 0)
+        {
+            return;
+        }
+
+        var bounds = Sprite.LocalBounds;
+        if (Size is { } size)
+        {
+            var left = -Sprite.Pivot.X * size.X;
+            var bottom = -Sprite.Pivot.Y * size.Y;
+            bounds = new SKRect(left, bottom, left + size.X, bottom + size.Y);
+        }
+
+        builder.Add(SortingOrder, new SpriteCommand(Sprite.Image, Sprite.Rect, bounds, world, Color, Math.Clamp(Opacity, 0, 1)));
+    }
+}

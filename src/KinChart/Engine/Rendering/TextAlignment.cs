@@ -1,0 +1,8 @@
+namespace KinChart.Engine.Rendering;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

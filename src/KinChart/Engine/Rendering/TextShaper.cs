@@ -1,0 +1,134 @@
+using System.Text;
+using SkiaSharp;
+using SkiaSharp.HarfBuzz;
+
+namespace KinChart.Engine.Rendering;
+
+/// <summary>
+/// Shapes text with HarfBuzz, split into runs by the face that has each character's glyph, and keeps the result.
+/// The engine shapes and orders each run itself, right-to-left scripts included: callers pass logical text.
+/// </summary>
+public sealed class TextShaper : IDisposable
+{
+    /// <summary>The em size text is shaped at; drawing scales from it.</summary>
+    public const float ReferenceSize = 64f;
+
+    private readonly FontSet _fonts;
+    private readonly Dictionary<(string Text, bool Bold), ShapedText> _cache = [];
+    private readonly Dictionary<SKTypeface, SKShaper> _shapers = [];
+
+    public TextShaper(FontSet fonts) => _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+
+    public int CachedCount => _cache.Count;
+
+    public ShapedText Shape(string text, bool bold)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (_cache.TryGetValue((text, bold), out var shaped))
+        {
+            return shaped;
+        }
+
+        shaped = ShapeUncached(text, bold);
+        _cache[(text, bold)] = shaped;
+        return shaped;
+    }
+
+    /// <summary>Forgets every shaped line, for example when the text of many labels changed at once.</summary>
+    public void Clear()
+    {
+        foreach (var s in _cache.Values)
+        {
+            s.Dispose();
+        }
+
+        _cache.Clear();
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        foreach (var s in _shapers.Values)
+        {
+            s.Dispose();
+        }
+
+        _shapers.Clear();
+    }
+
+    private ShapedText ShapeUncached(string text, bool bold)
+    {
+        var faces = bold ? _fonts.Bold : _fonts.Regular;
+        using var builder = new SKTextBlobBuilder();
+        var x = 0f;
+        float ascent = 0, descent = 0;
+        foreach (var (start, length, face) in Runs(text, bold))
+        {
+            var typeface = faces[face];
+            using var font = new SKFont(typeface, ReferenceSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            ascent = Math.Max(ascent, -font.Metrics.Ascent);
+            descent = Math.Max(descent, font.Metrics.Descent);
+            var result = ShaperFor(typeface).Shape(text.Substring(start, length), x, 0, font);
+            if (result.Codepoints.Length > 0)
+            {
+                var glyphs = new ushort[result.Codepoints.Length];
+                for (var i = 0; i < glyphs.Length; i++)
+                {
+                    glyphs[i] = (ushort)result.Codepoints[i];
+                }
+
+                builder.AddPositionedRun(glyphs, font, result.Points);
+            }
+
+            x += result.Width;
+        }
+
+        return new ShapedText(builder.Build(), x, ascent, descent);
+    }
+
+    private SKShaper ShaperFor(SKTypeface typeface)
+    {
+        if (!_shapers.TryGetValue(typeface, out var shaper))
+        {
+            shaper = new SKShaper(typeface);
+            _shapers[typeface] = shaper;
+        }
+
+        return shaper;
+    }
+
+    /// <summary>Splits text into runs of one face; spaces and marks stay with the run before them.</summary>
+    private IEnumerable<(int Start, int Length, int Face)> Runs(string text, bool bold)
+    {
+        var runStart = 0;
+        var runFace = -1;
+        var index = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var neutral = Rune.IsWhiteSpace(rune) || Rune.GetUnicodeCategory(rune) is
+                System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark
+                or System.Globalization.UnicodeCategory.Format;
+            if (!neutral)
+            {
+                var face = Math.Max(0, _fonts.FaceFor(rune.Value, bold));
+                if (runFace == -1)
+                {
+                    runFace = face;
+                }
+                else if (face != runFace)
+                {
+                    yield return (runStart, index - runStart, runFace);
+                    runStart = index;
+                    runFace = face;
+                }
+            }
+
+            index += rune.Utf16SequenceLength;
+        }
+
+        if (index > runStart)
+        {
+            yield return (runStart, index - runStart, Math.Max(0, runFace));
+        }
+    }
+}

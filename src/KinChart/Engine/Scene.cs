@@ -1,0 +1,157 @@
+using System.Numerics;
+using KinChart.Engine.Input;
+using KinChart.Engine.Rendering;
+using KinChart.Engine.Tweening;
+using KinChart.Platform;
+using SkiaSharp;
+
+namespace KinChart.Engine;
+
+/// <summary>
+/// The one scene: the object tree, the camera, the tweening facility, the frame's input and time, and
+/// <see cref="RunFrame"/>, the only place the order of a frame is written.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _frameComponents = [];
+    private readonly RenderListBuilder _renderList = new();
+    private double? _lastSeconds;
+    private RenderSnapshot _snapshot = RenderSnapshot.Empty;
+
+    public Scene(IClock clock, TweenRunner? tweens = null)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Tweens = tweens ?? new TweenRunner();
+        Root = new SceneObject(this, "Root");
+    }
+
+    public IClock Clock { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public TweenRunner Tweens { get; }
+
+    public SceneObject Root { get; }
+
+    public Camera2D Camera { get; } = new();
+
+    /// <summary>Where the host feeds device events; read once at each frame's start.</summary>
+    public InputSource InputSource { get; } = new();
+
+    /// <summary>The current frame's input.</summary>
+    public InputState Input { get; private set; } = InputState.Empty;
+
+    /// <summary>The canvas colour.</summary>
+    public SKColor Background { get; set; } = new(0xF7, 0xF3, 0xEA);
+
+    /// <summary>The tree controller's per-frame step, run before every component.</summary>
+    public IFrameStep? Controller { get; set; }
+
+    /// <summary>The camera's glide, run after the components' steps.</summary>
+    public IFrameStep? CameraStep { get; set; }
+
+    /// <summary>Decides what is drawn, once every step of the frame has moved things.</summary>
+    public IFrameStep? Culling { get; set; }
+
+    /// <summary>The drawing of the last completed frame.</summary>
+    public RenderSnapshot Snapshot => Volatile.Read(ref _snapshot);
+
+    /// <summary>Raised after each frame, when its snapshot is ready.</summary>
+    public event Action<RenderSnapshot>? FrameCompleted;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var node = new SceneObject(this, name);
+        node.AttachToRoot(Root);
+        if (parent != null && parent != Root)
+        {
+            node.SetParent(parent);
+        }
+
+        return node;
+    }
+
+    /// <summary>
+    /// One frame: time, input snapshot, the controller's step, every component's step, the tweens, the camera,
+    /// every component's after-frame step, culling, and the render snapshot.
+    /// </summary>
+    public void RunFrame()
+    {
+        var now = Clock.Seconds;
+        Time.DeltaTime = _lastSeconds is { } last ? Math.Max(0, now - last) : 0;
+        Time.Time += Time.DeltaTime;
+        _lastSeconds = now;
+
+        Input = InputSource.Snapshot();
+
+        Controller?.Step(this);
+
+        _frameComponents.Clear();
+        _frameComponents.AddRange(_components);
+        foreach (var c in _frameComponents)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    c.Start();
+                }
+
+                c.Update();
+            }
+        }
+
+        Tweens.Update(Time.DeltaTime);
+
+        CameraStep?.Step(this);
+
+        foreach (var c in _frameComponents)
+        {
+            if (c.IsActiveAndEnabled && c.Started)
+            {
+                c.LateUpdate();
+            }
+        }
+
+        Culling?.Step(this);
+
+        _components.RemoveAll(static c => c.IsDestroyed);
+        Time.FrameCount++;
+        var snapshot = BuildSnapshot();
+        Volatile.Write(ref _snapshot, snapshot);
+        FrameCompleted?.Invoke(snapshot);
+    }
+
+    internal void Register(Component component) => _components.Add(component);
+
+    private RenderSnapshot BuildSnapshot()
+    {
+        Collect(Root, Matrix3x2.Identity);
+        return new RenderSnapshot(Time.FrameCount, Background, Camera.WorldToScreen, Camera.ViewportWidth,
+            Camera.ViewportHeight, _renderList.Build());
+    }
+
+    private void Collect(SceneObject node, in Matrix3x2 parentWorld)
+    {
+        if (!node.ActiveSelf)
+        {
+            return;
+        }
+
+        var world = node.LocalMatrix * parentWorld;
+        foreach (var component in node.Components)
+        {
+            if (component is Renderer { Enabled: true } renderer)
+            {
+                renderer.Collect(_renderList, world);
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            Collect(child, world);
+        }
+    }
+}
