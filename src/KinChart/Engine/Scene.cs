@@ -85,10 +85,12 @@ public sealed class Scene
 
         Input = InputSource.Snapshot();
 
-        Controller?.Step(this);
-
+        // Components added during this frame begin with the next one.
         _frameComponents.Clear();
         _frameComponents.AddRange(_components);
+
+        Controller?.Step(this);
+
         foreach (var c in _frameComponents)
         {
             if (c.IsActiveAndEnabled)

@@ -50,9 +50,10 @@ public static class SceneExtension
 
         try
         {
-            return CultureInfo.CreateSpecificCulture(name);
+            var culture = CultureInfo.CreateSpecificCulture(name);
+            return culture.Name.Length == 0 ? CultureInfo.InvariantCulture : culture;
         }
-        catch (CultureNotFoundException)
+        catch (ArgumentException)
         {
             return CultureInfo.InvariantCulture;
         }

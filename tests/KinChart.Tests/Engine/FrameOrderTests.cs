@@ -1,0 +1,134 @@
+using KinChart.Engine;
+using KinChart.Platform;
+
+namespace KinChart.Tests.Engine;
+
+public sealed class FrameOrderTests
+{
+    private sealed class Recorder(List<string> log, string name) : Component, IFrameStep
+    {
+        public void Step(Scene scene) => log.Add($"{name}.step");
+
+        protected internal override void Start() => log.Add($"{name}.start");
+
+        protected internal override void Update() => log.Add($"{name}.update");
+
+        protected internal override void LateUpdate() => log.Add($"{name}.late");
+
+        protected override void OnEnable() => log.Add($"{name}.enable");
+
+        protected override void OnDisable() => log.Add($"{name}.disable");
+
+        protected override void OnDestroy() => log.Add($"{name}.destroy");
+    }
+
+    [Fact]
+    public void A_frame_runs_its_steps_in_the_one_order()
+    {
+        var log = new List<string>();
+        var scene = new Scene(new ManualClock());
+        scene.Controller = new Recorder(log, "controller");
+        scene.CameraStep = new Recorder(log, "camera");
+        scene.Culling = new Recorder(log, "culling");
+        scene.CreateObject("a").AddComponent(new Recorder(log, "a"));
+        scene.CreateObject("b").AddComponent(new Recorder(log, "b"));
+        scene.Tweens.DelayedCall(0, () => log.Add("tween"));
+        scene.FrameCompleted += _ => log.Add("snapshot");
+        log.Clear();
+
+        scene.RunFrame();
+
+        Assert.Equal(
+            ["controller.step", "a.start", "a.update", "b.start", "b.update", "tween", "camera.step", "a.late", "b.late",
+                "culling.step", "snapshot"],
+            log);
+        Assert.Equal(1, scene.Time.FrameCount);
+    }
+
+    [Fact]
+    public void Components_follow_activity_and_life_of_their_objects()
+    {
+        var log = new List<string>();
+        var scene = new Scene(new ManualClock());
+        var parent = scene.CreateObject("parent");
+        var child = scene.CreateObject("child", parent);
+        child.AddComponent(new Recorder(log, "c"));
+
+        parent.SetActive(false);
+        scene.RunFrame();
+        child.SetActive(false);
+        parent.SetActive(true);
+        child.SetActive(true);
+        scene.RunFrame();
+        parent.Destroy();
+        scene.RunFrame();
+
+        Assert.Equal(["c.enable", "c.disable", "c.enable", "c.start", "c.update", "c.late", "c.disable", "c.destroy"], log);
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(scene.Root.Children);
+    }
+
+    [Fact]
+    public void A_component_added_during_a_frame_starts_in_the_next()
+    {
+        var log = new List<string>();
+        var scene = new Scene(new ManualClock());
+        var host = scene.CreateObject("host");
+        scene.Controller = new AddOnce(() => host.AddComponent(new Recorder(log, "late-comer")));
+
+        scene.RunFrame();
+        Assert.Equal(["late-comer.enable"], log);
+        scene.RunFrame();
+        Assert.Equal(["late-comer.enable", "late-comer.start", "late-comer.update", "late-comer.late"], log);
+    }
+
+    [Fact]
+    public void Frame_time_comes_from_the_clock()
+    {
+        var clock = new ManualClock();
+        var scene = new Scene(clock);
+        scene.RunFrame();
+        clock.Advance(0.25);
+        scene.RunFrame();
+        clock.Advance(0.5);
+        scene.RunFrame();
+
+        Assert.Equal(0.5, scene.Time.DeltaTime, 9);
+        Assert.Equal(0.75, scene.Time.Time, 9);
+        Assert.Equal(3, scene.Time.FrameCount);
+    }
+
+    [Fact]
+    public void World_position_composes_parent_scale_rotation_and_translation()
+    {
+        var scene = new Scene(new ManualClock());
+        var parent = scene.CreateObject("parent");
+        parent.LocalPosition = new(10, 0, 0);
+        parent.LocalScale = new(2, 2, 1);
+        parent.LocalRotation = 90;
+        var child = scene.CreateObject("child", parent);
+        child.LocalPosition = new(1, 0, 0);
+
+        Assert.Equal(10, child.Position.X, 4);
+        Assert.Equal(2, child.Position.Y, 4);
+
+        child.Position = new(10, -4, 0);
+        Assert.Equal(-2, child.LocalPosition.X, 4);
+        Assert.Equal(0, child.LocalPosition.Y, 4);
+        Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
+    }
+
+    private sealed class AddOnce(Action action) : IFrameStep
+    {
+        private bool _done;
+
+        public void Step(Scene scene)
+        {
+            if (!_done)
+            {
+                _done = true;
+                action();
+            }
+        }
+    }
+}

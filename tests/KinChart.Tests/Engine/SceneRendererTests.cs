@@ -1,0 +1,89 @@
+using System.Numerics;
+using KinChart.Engine.Rendering;
+using SkiaSharp;
+
+namespace KinChart.Tests.Engine;
+
+public sealed class SceneRendererTests
+{
+    private static SKBitmap Render(SceneFixture f, int width = 200, int height = 100)
+    {
+        f.Scene.Camera.SetViewport(width, height);
+        f.Frames();
+        using var renderer = new SceneRenderer(FontSet.Default);
+        using var image = renderer.RenderToImage(f.Scene.Snapshot, width, height);
+        return SKBitmap.FromImage(image);
+    }
+
+    private static Sprite Solid(SKColor color, int size = 10)
+    {
+        using var bitmap = new SKBitmap(size, size);
+        bitmap.Erase(color);
+        return new Sprite(SKImage.FromBitmap(bitmap), pixelsPerUnit: size);
+    }
+
+    [Fact]
+    public void Sprites_lines_and_text_land_where_the_camera_puts_them()
+    {
+        var f = new SceneFixture();
+        f.Scene.Camera.Size = 5;
+        var sprite = f.Scene.CreateObject("sprite");
+        sprite.LocalPosition = new Vector3(-5, 0, 0);
+        sprite.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Red) });
+        var line = f.Scene.CreateObject("line").AddComponent(new LineRenderer { Width = 0.4f, Color = SKColors.Blue });
+        line.Positions.AddRange([new Vector3(2, -4, 0), new Vector3(2, 4, 0)]);
+        var label = f.Scene.CreateObject("label");
+        label.LocalPosition = new Vector3(6, 0, 0);
+        label.AddComponent(new TextRenderer { Text = "Kin", FontSize = 3, Color = SKColors.Black });
+
+        using var bitmap = Render(f);
+
+        Assert.Equal(f.Scene.Background, bitmap.GetPixel(2, 2));
+        Assert.Equal(SKColors.Red, bitmap.GetPixel(50, 50));
+        Assert.Equal(f.Scene.Background, bitmap.GetPixel(50, 60));
+        Assert.Equal(SKColors.Blue, bitmap.GetPixel(120, 30));
+        var ink = 0;
+        for (var x = 135; x < 185; x++)
+        {
+            for (var y = 25; y < 50; y++)
+            {
+                ink += bitmap.GetPixel(x, y).Red < 100 ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 40, $"text pixels: {ink}");
+    }
+
+    [Fact]
+    public void Tint_opacity_and_sorting_order_shape_what_is_seen()
+    {
+        var f = new SceneFixture();
+        var below = f.Scene.CreateObject("below");
+        below.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.White), Color = new SKColor(0, 255, 0), SortingOrder = 0 });
+        var above = f.Scene.CreateObject("above");
+        above.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Black), Opacity = 0.5f, SortingOrder = 1 });
+        above.SetSiblingIndex(0);
+
+        using var bitmap = Render(f);
+
+        var c = bitmap.GetPixel(100, 50);
+        Assert.InRange(c.Green, 120, 135);
+        Assert.InRange(c.Red, 0, 5);
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_renderers_draw_nothing()
+    {
+        var f = new SceneFixture();
+        var hidden = f.Scene.CreateObject("hidden");
+        hidden.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Red) });
+        hidden.SetActive(false);
+        var off = f.Scene.CreateObject("off").AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Blue) });
+        off.Enabled = false;
+
+        using var bitmap = Render(f);
+
+        Assert.Empty(f.Scene.Snapshot.Commands);
+        Assert.Equal(f.Scene.Background, bitmap.GetPixel(100, 50));
+    }
+}
