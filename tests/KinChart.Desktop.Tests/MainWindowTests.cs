@@ -1,0 +1,102 @@
+using System.Numerics;
+using Avalonia.Headless.XUnit;
+using Avalonia.Media;
+using KinChart.Desktop.Hosting;
+using KinChart.Engine.Rendering;
+using KinChart.Platform;
+using SkiaSharp;
+
+namespace KinChart.Desktop.Tests;
+
+public sealed class MainWindowTests
+{
+    private sealed class NoQuit : IAppLifetime
+    {
+        public void Quit()
+        {
+        }
+    }
+
+    private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500)
+    {
+        var clock = new ManualClock();
+        var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts());
+        // A colour the canvas never uses, so only our renderer can paint the canvas colour.
+        var window = new MainWindow(host) { Width = width, Height = height, Background = Brushes.Magenta };
+        window.Show();
+        return (window, host, clock);
+    }
+
+    private static void Frames(MainWindow window, ManualClock clock, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            clock.Advance(1 / 60.0);
+            window.RunFrame();
+        }
+    }
+
+    private static bool Near(SKColor a, SKColor b, int tolerance = 3) =>
+        Math.Abs(a.Red - b.Red) <= tolerance && Math.Abs(a.Green - b.Green) <= tolerance && Math.Abs(a.Blue - b.Blue) <= tolerance;
+
+    [AvaloniaFact]
+    public void The_window_shows_the_canvas_under_the_toolbar()
+    {
+        var (window, host, clock) = Open();
+        Frames(window, clock, 3);
+
+        var frame = FrameCapture.Of(window);
+
+        Assert.Equal("KinChart", window.Title);
+        Assert.True(host.Scene.Time.FrameCount >= 3);
+        var canvas = host.Scene.Background;
+        Assert.True(Near(frame[400, 300], canvas), $"canvas pixel {frame[400, 300]}");
+        Assert.True(Near(frame[5, frame.Height - 5], canvas));
+        var toolbarBottom = (int)window.Toolbar.Bounds.Bottom;
+        Assert.InRange(toolbarBottom, 20, 80);
+        Assert.True(!Near(frame[400, toolbarBottom / 2], canvas) && frame[400, toolbarBottom / 2].Red > 240);
+        var ink = frame.CountWhere(8, 2, 120, toolbarBottom - 2, c => c.Red < 120 && c.Green < 120 && c.Blue < 120);
+        Assert.True(ink > 30, $"title ink pixels: {ink}");
+        window.Close();
+    }
+
+    [AvaloniaFact]
+    public void Scene_drawing_lands_in_the_window_at_any_size()
+    {
+        foreach (var (w, h) in new[] { (1024.0, 640.0), (400.0, 700.0) })
+        {
+            var (window, host, clock) = Open(w, h);
+            using var bitmap = new SKBitmap(10, 10);
+            bitmap.Erase(SKColors.Red);
+            var node = host.Scene.CreateObject("marker");
+            node.AddComponent(new SpriteRenderer { Sprite = new Sprite(SKImage.FromBitmap(bitmap), pixelsPerUnit: 10) });
+            node.LocalPosition = new Vector3(host.Scene.Camera.Position, 0);
+            Frames(window, clock, 2);
+
+            var frame = FrameCapture.Of(window);
+            var canvasBounds = window.Canvas.Bounds;
+            var centre = ((int)(canvasBounds.X + (canvasBounds.Width / 2)), (int)(canvasBounds.Y + (canvasBounds.Height / 2)));
+
+            Assert.Equal((float)w, host.Scene.Camera.ViewportWidth);
+            Assert.True(Near(frame[centre.Item1, centre.Item2], SKColors.Red), $"{w}x{h}: {frame[centre.Item1, centre.Item2]}");
+            window.Close();
+        }
+    }
+
+    [AvaloniaFact]
+    public void The_bundled_fonts_cover_the_scripts_we_ship_for()
+    {
+        using var fonts = BundledFonts.LoadCanvasFonts();
+        foreach (var text in new[] { "家系図 かけいず カケイズ", "شجرة العائلة", "אילן יוחסין", "แผนภูมิครอบครัว", "Família Ελληνικά Семья Gia phả" })
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!System.Text.Rune.IsWhiteSpace(rune))
+                {
+                    Assert.True(fonts.FaceFor(rune.Value, bold: false) >= 0, $"no glyph for U+{rune.Value:X4} in \"{text}\"");
+                    Assert.True(fonts.FaceFor(rune.Value, bold: true) >= 0, $"no bold glyph for U+{rune.Value:X4}");
+                }
+            }
+        }
+    }
+}
