@@ -18,7 +18,8 @@ public sealed partial class MainWindow : Window
     {
         InitializeComponent();
         Host = host;
-        _frames = new FrameDriver(this, RunFrame);
+        Device = new DesktopDeviceInfo(this, Canvas);
+        _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate);
         if (host is null)
         {
             return;
@@ -32,6 +33,8 @@ public sealed partial class MainWindow : Window
     }
 
     public SceneHost? Host { get; }
+
+    public DesktopDeviceInfo Device { get; }
 
     /// <summary>One frame of the scene, sized to the canvas as it is now.</summary>
     public void RunFrame()

@@ -2,20 +2,23 @@ using Avalonia.Controls;
 
 namespace KinChart.Desktop.Hosting;
 
-/// <summary>Runs a frame on each of the window's animation frames, at most 60 times a second.</summary>
+/// <summary>Runs a frame on each of the window's animation frames, no more often than the target frame rate.</summary>
 public sealed class FrameDriver
 {
-    private const double MinInterval = 1.0 / 60 - 0.002;
+    // Animation frames arrive with some jitter; a little slack keeps a 60 Hz display at 60 frames.
+    private const double Slack = 0.002;
 
     private readonly TopLevel _topLevel;
     private readonly Action _frame;
+    private readonly Func<int> _targetRate;
     private TimeSpan? _last;
     private bool _running;
 
-    public FrameDriver(TopLevel topLevel, Action frame)
+    public FrameDriver(TopLevel topLevel, Action frame, Func<int> targetRate)
     {
         _topLevel = topLevel;
         _frame = frame;
+        _targetRate = targetRate;
     }
 
     public void Start()
@@ -39,7 +42,8 @@ public sealed class FrameDriver
         }
 
         _topLevel.RequestAnimationFrame(OnAnimationFrame);
-        if (_last is { } last && (time - last).TotalSeconds < MinInterval)
+        var minInterval = (1.0 / Math.Clamp(_targetRate(), 1, 60)) - Slack;
+        if (_last is { } last && (time - last).TotalSeconds < minInterval)
         {
             return;
         }
