@@ -1,3 +1,4 @@
+using KinChart.Dates;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
 using KinChart.Platform;
@@ -13,6 +14,7 @@ public sealed class SceneHost : IDisposable
     public SceneHost(IClock clock, IAppLifetime lifetime, FontSet fonts)
     {
         Scene = new Scene(clock);
+        DateClock.Use(clock);
         Fonts = fonts;
         SceneExtension.MainCamera = Scene.Camera;
 
