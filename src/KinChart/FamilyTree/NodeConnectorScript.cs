@@ -1,0 +1,193 @@
+using KinChart.Engine;
+using KinChart.Engine.Rendering;
+
+namespace KinChart.FamilyTree;
+
+/// <summary>
+/// A union of two persons: its up-slots are the two spouses (the man in slot 0 when the sexes are known), its
+/// down-list the union's children in the order the layout shows them.
+/// </summary>
+public sealed class NodeConnectorScript : NodeBaseScript
+{
+    public const int GuidMin = 1048577;
+    public const int GuidMax = 2097150;
+
+    private const int GuidBit = 1 << 20;
+
+    /// <summary>Every connector, in creation or load order.</summary>
+    public static List<NodeConnectorScript> list { get; } = [];
+
+    public static SceneObject? Root { get; set; }
+
+    public static SceneTemplate? TemplateConnector { get; set; }
+
+    /// <summary>Connector pictures for marital status 0 and 1.</summary>
+    public static Sprite?[] RenderSprite { get; } = new Sprite?[2];
+
+    public static Random GuidRandom { get; set; } = new();
+
+    /// <summary>Bit 0 of <see cref="NodeBaseScript.Type"/>; setting it keeps the other bits and updates the picture.</summary>
+    public bool MaritalStatus
+    {
+        get => (Type & 1) != 0;
+        set
+        {
+            Type = value ? Type | 1 : Type & ~1;
+            UpdateSprite();
+        }
+    }
+
+    public static NodeConnectorScript? GetConnector(int guid) => list.Find(c => c.Guid == guid);
+
+    public static bool VerifyGuid(int guid) => guid is >= GuidMin and <= GuidMax;
+
+    /// <summary>A new union of <paramref name="p0"/> and <paramref name="p1"/>, midway between them.</summary>
+    public static NodeConnectorScript Create(NodePersonScript p0, NodePersonScript p1)
+    {
+        ArgumentNullException.ThrowIfNull(p0);
+        ArgumentNullException.ThrowIfNull(p1);
+        var connector = Make();
+        connector.Position = (p0.Position + p1.Position) / 2;
+        connector.Init(CreateGuid(), p0, p1);
+        list.Add(connector);
+        return connector;
+    }
+
+    public void Init(int guid, NodePersonScript? p0, NodePersonScript? p1)
+    {
+        if (p0 is null || p1 is null)
+        {
+            return;
+        }
+
+        Guid = guid;
+        p0.AddDownlink(this);
+        p1.AddDownlink(this);
+        Owner.Name = $"Connector_{guid}({p0.Guid}_{p1.Guid})";
+        UpdateSprite();
+        UpdateSpousePlace();
+    }
+
+    /// <summary>Both spouse slots are filled.</summary>
+    public bool IsValidate() => GetUplink(0) is not null && GetUplink(1) is not null;
+
+    public NodePersonScript? GetSpouse(int i) => GetUplink(i) as NodePersonScript;
+
+    public bool hasSpouse(NodePersonScript p) => p is not null && (GetUplink(0) == p || GetUplink(1) == p);
+
+    public NodePersonScript? GetOtherPerson(NodePersonScript me) =>
+        GetUplink(0) == me ? GetSpouse(1) : GetUplink(1) == me ? GetSpouse(0) : null;
+
+    public int GetChildCount() => DownlinkCount;
+
+    public NodePersonScript? GetChild(int i) => GetDownlink(i) as NodePersonScript;
+
+    /// <summary>Takes this union out of the child's parent slots.</summary>
+    public void RemoveChild(NodePersonScript child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        for (var i = 1; i >= 0; i--)
+        {
+            if (child.GetUplink(i) == this)
+            {
+                child.RemoveUplink(i);
+            }
+        }
+    }
+
+    /// <summary>Ends the union: the spouses lose it and the children lose these parents.</summary>
+    public void Delete()
+    {
+        RemoveAll();
+        list.Remove(this);
+        Owner.Destroy();
+    }
+
+    public void FlipMaritalStatus() => MaritalStatus = !MaritalStatus;
+
+    /// <summary>
+    /// Gives a spouse without a sex the other spouse's opposite sex, then puts the man (or the person without a sex)
+    /// in slot 0. Two persons of one sex, or both unset, keep their slots.
+    /// </summary>
+    public void UpdateSpousePlace()
+    {
+        if (GetSpouse(0) is not { } s0 || GetSpouse(1) is not { } s1)
+        {
+            return;
+        }
+
+        switch (s0.Info.Sex, s1.Info.Sex)
+        {
+            case (0, 1):
+                s0.SetSexFromUnion(2);
+                break;
+            case (0, 2):
+                s0.SetSexFromUnion(1);
+                break;
+            case (1, 0):
+                s1.SetSexFromUnion(2);
+                break;
+            case (2, 0):
+                s1.SetSexFromUnion(1);
+                break;
+        }
+
+        if (s0.Info.Sex == 2 && s1.Info.Sex != 2)
+        {
+            SwapUplink();
+        }
+    }
+
+    public override string NameForList(NodeBaseScript? ex_node)
+    {
+        if (GetSpouse(0) is not { } s0 || GetSpouse(1) is not { } s1)
+        {
+            return string.Empty;
+        }
+
+        if (ex_node == s0)
+        {
+            return s1.DisplayNameWithEmpty;
+        }
+
+        return ex_node == s1 ? s0.DisplayNameWithEmpty : $"{s0.DisplayNameWithEmpty} : {s1.DisplayNameWithEmpty}";
+    }
+
+    private void UpdateSprite()
+    {
+        if (SpRenderer is { } renderer)
+        {
+            renderer.Sprite = RenderSprite[Type & 1];
+        }
+    }
+
+    private static int CreateGuid()
+    {
+        int guid;
+        do
+        {
+            guid = GuidRandom.Next(1, NodePersonScript.GuidMax + 1) | GuidBit;
+        }
+        while (GetConnector(guid) is not null);
+
+        return guid;
+    }
+
+    private static NodeConnectorScript Make()
+    {
+        var root = Root ?? throw new InvalidOperationException("The connector root is not set.");
+        var node = (TemplateConnector ?? DefaultTemplate).Instantiate(root.Scene, root);
+        var connector = node.GetComponent<NodeConnectorScript>() ?? node.AddComponent(new NodeConnectorScript());
+        connector.Initialize();
+        return connector;
+    }
+
+    private static readonly SceneTemplate DefaultTemplate = new("Connector", o =>
+    {
+        var sprite = o.AddComponent(new SpriteRenderer());
+        var lines = o.AddComponent(new LineRenderer { UseWorldSpace = true });
+        var c = o.AddComponent(new NodeConnectorScript());
+        c.SpRenderer = sprite;
+        c.line = lines;
+    });
+}
