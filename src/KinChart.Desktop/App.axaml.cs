@@ -16,6 +16,7 @@ public sealed class App : Application
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
             var host = new SceneHost(new SystemClock(), new DesktopLifetime(desktop), BundledFonts.LoadCanvasFonts());
+            host.ShowSampleFamily();
             desktop.MainWindow = new MainWindow(host);
             desktop.Exit += (_, _) => host.Dispose();
         }

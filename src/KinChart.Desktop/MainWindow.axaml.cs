@@ -27,6 +27,12 @@ public sealed partial class MainWindow : Window
 
         Canvas.Attach(host.Fonts);
         _ = new InputBridge(this, Canvas, host.Scene.InputSource);
+        ZoomIn.Click += (_, _) => host.Manager.OnButtonZoomIn();
+        ZoomOut.Click += (_, _) => host.Manager.OnButtonZoomOut();
+        Zoom1x.Click += (_, _) => host.Manager.OnButtonZoom1x();
+        UpView.SelectionChanged += (_, _) => host.Manager.ButtonUplinkView(UpView.SelectedIndex);
+        DownView.SelectionChanged += (_, _) => host.Manager.ButtonDownlinkView(DownView.SelectedIndex);
+        VerticalLayout.IsCheckedChanged += (_, _) => host.Manager.SetLayoutVertical(VerticalLayout.IsChecked == true);
         Opened += (_, _) => _frames.Start();
         Closed += (_, _) => _frames.Stop();
         KeyDown += OnWindowKey;

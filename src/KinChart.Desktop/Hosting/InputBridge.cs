@@ -66,7 +66,9 @@ public sealed class InputBridge
     {
         var hit = _window.InputHitTest(e.GetPosition(_window));
         _input.SetPointerOverUi(hit is not null && hit != _canvas);
-        _input.SetFocusedControl((TopLevel.GetTopLevel(_canvas)?.FocusManager?.GetFocusedElement() as Control)?.Name);
+        // Only a text field keeps keys from the canvas.
+        var focused = TopLevel.GetTopLevel(_canvas)?.FocusManager?.GetFocusedElement();
+        _input.SetFocusedControl(focused is TextBox box ? box.Name ?? nameof(TextBox) : null);
     }
 
     private void OnPressed(object? sender, PointerPressedEventArgs e)

@@ -1,5 +1,7 @@
 using KinChart.Dates;
 using KinChart.Engine;
+using KinChart.FamilyTree;
+using KinChart.Screens;
 using KinChart.Engine.Rendering;
 using KinChart.Platform;
 
@@ -20,7 +22,17 @@ public sealed class SceneHost : IDisposable
 
         var system = Scene.CreateObject("System");
         system.AddComponent(new ExceptionCatcherScript(lifetime));
+
+        Camera = new CameraScript(Scene.Camera);
+        Manager = ManagerScript.Create(Scene, Camera);
     }
+
+    public CameraScript Camera { get; }
+
+    public ManagerScript Manager { get; }
+
+    /// <summary>Until trees are stored, the app opens on a sample family.</summary>
+    public void ShowSampleFamily() => Manager.ShowTree(SampleFamily.Build());
 
     public Scene Scene { get; }
 

@@ -13,14 +13,22 @@ public static class DefaultPictures
     /// <summary>Edge of the square portrait pictures in pixels.</summary>
     public const int PortraitSize = 256;
 
-    /// <summary>Pixels per canvas unit of the portraits: a portrait is two units across before the node's scale.</summary>
-    public const float PortraitPixelsPerUnit = 128f;
+    /// <summary>
+    /// Pixels per canvas unit: a portrait is about 1.7 units across before the node's scale, so at the person scales
+    /// (0.5 horizontal, 0.4 vertical) neighbours never touch and picture and label stay inside the culling margins.
+    /// </summary>
+    public const float PortraitPixelsPerUnit = 150f;
 
-    public const int ConnectorSize = 96;
+    public const int ConnectorSize = 64;
 
     public const int IconSize = 96;
 
-    public static Sprite Face(int sex) => Draw(PortraitSize, PortraitPixelsPerUnit, c => DrawFace(c, Math.Clamp(sex, 0, 2)));
+    /// <summary>The default picture of a sex index: the silhouette inside the frame of that sex.</summary>
+    public static Sprite Face(int sex) => Draw(PortraitSize, PortraitPixelsPerUnit, c =>
+    {
+        DrawFace(c, Math.Clamp(sex, 0, 2));
+        DrawFrame(c, Math.Clamp(sex, 0, 2));
+    });
 
     public static Sprite Frame(int sex) => Draw(PortraitSize, PortraitPixelsPerUnit, c => DrawFrame(c, Math.Clamp(sex, 0, 2)));
 
@@ -101,10 +109,11 @@ public static class DefaultPictures
     private static void DrawConnector(SKCanvas c, bool married)
     {
         const float mid = ConnectorSize / 2f;
+        const float s = ConnectorSize / 96f;
         using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, Color = Palette.Line };
-        c.DrawCircle(mid, mid, mid - 6, fill);
-        c.DrawCircle(mid, mid, mid - 6, ring);
+        using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7 * s, Color = Palette.Line };
+        c.DrawCircle(mid, mid, mid - (6 * s), fill);
+        c.DrawCircle(mid, mid, mid - (6 * s), ring);
         if (!married)
         {
             return;
@@ -112,7 +121,6 @@ public static class DefaultPictures
 
         using var heart = new SKPaint { IsAntialias = true, Color = Palette.Accent };
         using var path = new SKPath();
-        var s = ConnectorSize / 96f;
         path.MoveTo(mid, mid + (20 * s));
         path.CubicTo(mid - (30 * s), mid, mid - (18 * s), mid - (24 * s), mid, mid - (10 * s));
         path.CubicTo(mid + (18 * s), mid - (24 * s), mid + (30 * s), mid, mid, mid + (20 * s));

@@ -269,6 +269,323 @@ public abstract class NodeBaseScript : Component
     /// <summary>Marks this node and everything above it.</summary>
     public void FlagUplink() => Flag(this, static n => n._uplink.OfType<NodeBaseScript>());
 
+    /// <summary>+1 in the horizontal layout, −1 in the vertical one: every sideways step is multiplied by it.</summary>
+    public static float LayoutSign => LayoutVertical ? -1f : 1f;
+
+    /// <summary>Room needed by the node and everything above it.</summary>
+    public abstract float UplinkWidth { get; }
+
+    /// <summary>Room needed by the node and everything below it.</summary>
+    public abstract float DownlinkWidth { get; }
+
+    public abstract float Width { get; }
+
+    public abstract float Height { get; }
+
+    /// <summary>Places the node at <paramref name="pos"/> and what lies above it.</summary>
+    public abstract void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node);
+
+    /// <summary>Places the node at <paramref name="pos"/> and what lies below or beside it.</summary>
+    public abstract void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node);
+
+    /// <summary>Seconds since the scene started, as the state machine counts.</summary>
+    protected float Now => (float)Scene.Time.Time;
+
+    /// <summary>
+    /// The acceptance rule of every placement: a node in the hide group, or one reached from another node than the
+    /// caller, ignores it.
+    /// </summary>
+    protected bool Accepts(NodeBaseScript? calling_node) =>
+        !isHideGroup && (calling_node is null || calling_node == CallingNode);
+
+    /// <summary>Queues this node for the next level of the visibility pass.</summary>
+    public void ShowHideCache(NodeBaseScript? calling_node, int show_up, int show_down) =>
+        NodeCache.Write(this, calling_node, show_up, show_down);
+
+    /// <summary>One step of the breadth-first visibility pass: take the budget, change state, pass the rest on.</summary>
+    public void ShowHide(NodeBaseScript? calling_node, int show_up, int show_down)
+    {
+        var h = hop_num;
+        if (h > 0)
+        {
+            if (show_up > 0 && h < show_up)
+            {
+                CallingNode = calling_node;
+                hop_num = show_up;
+            }
+            else if (show_up <= 0 && show_down > 0 && h < show_down)
+            {
+                CallingNode = calling_node;
+                hop_num = show_down;
+            }
+
+            return;
+        }
+
+        CallingNode = calling_node;
+        if (show_up > 0 || show_down > 0)
+        {
+            if (State == STATE.Hidden)
+            {
+                State = STATE.ShowWaiting;
+                Owner.SetActive(true);
+            }
+            else if (State == STATE.HideWaiting)
+            {
+                State = STATE.Shown;
+            }
+
+            hop_num = Math.Max(show_up, show_down);
+        }
+        else
+        {
+            if (State == STATE.Shown)
+            {
+                State = STATE.HideWaiting;
+            }
+
+            hop_num = 0;
+        }
+
+        if (show_up == 0 && show_down == 0 && h == 0)
+        {
+            return;
+        }
+
+        var up = show_up > 0 ? show_up - 1 : show_up;
+        if (this is NodeConnectorScript && hop_num > 0)
+        {
+            // A visible union always shows both spouses.
+            up = Math.Max(up, 1);
+        }
+
+        var down = show_down > 0 ? show_down - 1 : 0;
+        for (var i = 0; i < 2; i++)
+        {
+            if (_uplink[i] is { } node && node != calling_node)
+            {
+                node.ShowHideCache(this, up, 0);
+            }
+        }
+
+        foreach (var node in _downlink)
+        {
+            if (node != calling_node)
+            {
+                node.ShowHideCache(this, 0, down);
+            }
+        }
+    }
+
+    /// <summary>Hides this node and everything connected to it at once, depth first; used when a tree is loaded.</summary>
+    public void Hide(NodeBaseScript? calling_node, bool forced = false)
+    {
+        var stack = new Stack<(NodeBaseScript Node, NodeBaseScript? Caller)>();
+        stack.Push((this, calling_node));
+        while (stack.Count > 0)
+        {
+            var (node, caller) = stack.Pop();
+            if (node.hide_flag || node.State != STATE.Shown)
+            {
+                continue;
+            }
+
+            node.CallingNode = caller;
+            if (caller is not null)
+            {
+                node.TargetPosition = caller.Position;
+            }
+
+            node.hide_flag = true;
+            if (forced)
+            {
+                node.UpdateHiding(1);
+                node.EnterState(STATE.Hidden);
+                node.Owner.SetActive(false);
+            }
+            else
+            {
+                node.EnterState(STATE.HideWaiting);
+            }
+
+            var next = node._uplink.OfType<NodeBaseScript>().Concat(node._downlink).Where(n => n != caller).Reverse();
+            foreach (var n in next)
+            {
+                stack.Push((n, node));
+            }
+        }
+    }
+
+    /// <summary>Finishes any showing at once.</summary>
+    public void ForceShow()
+    {
+        EnterState(STATE.Shown);
+        Position = TargetPosition;
+        Owner.SetActive(true);
+        show_flag = false;
+        UpdateShowing(1);
+        SetPictureVisible(true);
+    }
+
+    /// <summary>Finishes any hiding at once.</summary>
+    public void ForceHide()
+    {
+        EnterState(STATE.Hidden);
+        Owner.SetActive(false);
+        show_flag = false;
+        UpdateHiding(1);
+        SetPictureVisible(false);
+    }
+
+    /// <summary>The exponential ease-out of the show and hide animations.</summary>
+    public static float GetEaseOutExpo(float t) => 1f - MathF.Pow(2f, -10f * t);
+
+    /// <summary>The per-frame state machine: grow in 0.25 s, shrink in 0.5 s, wait for the caller before growing.</summary>
+    protected void UpdateState()
+    {
+        switch (State)
+        {
+            case STATE.Showing:
+                var ts = (Now - state_time) * 4f;
+                if (ts < 1f)
+                {
+                    UpdateShowing(ts);
+                }
+                else
+                {
+                    UpdateShowing(1);
+                    EnterState(STATE.Shown);
+                }
+
+                break;
+            case STATE.Hiding:
+                var th = (Now - state_time) * 2f;
+                if (th < 1f)
+                {
+                    UpdateHiding(th);
+                }
+                else
+                {
+                    UpdateHiding(1);
+                    EnterState(STATE.Hidden);
+                    Owner.SetActive(false);
+                }
+
+                break;
+            case STATE.ShowWaiting:
+                if (CallingNode is { } caller && caller.State != STATE.Shown)
+                {
+                    break;
+                }
+
+                State = STATE.Showing;
+                if (CallingNode is { } from)
+                {
+                    Position = from.Position;
+                }
+
+                StartPosition = Position;
+                UpdateShowing(0);
+                state_time = Now;
+                show_flag = false;
+                break;
+            case STATE.HideWaiting:
+                EnterState(STATE.Hiding);
+                StartPosition = Position;
+                break;
+        }
+    }
+
+    protected void UpdateShowing(float t)
+    {
+        var full = GetScale(this is NodeConnectorScript);
+        if (t >= 1f)
+        {
+            Position = TargetPosition;
+            SetScale(full);
+        }
+        else if (t <= 0f)
+        {
+            Position = StartPosition;
+            SetScale(0);
+        }
+        else
+        {
+            var e = GetEaseOutExpo(t);
+            Position = StartPosition + ((TargetPosition - StartPosition) * e);
+            SetScale(full * e);
+        }
+
+        SetPictureOpacity(1f);
+    }
+
+    protected void UpdateHiding(float t)
+    {
+        if (CallingNode is { } caller)
+        {
+            TargetPosition = caller.Position;
+        }
+
+        if (t >= 1f)
+        {
+            Position = TargetPosition;
+            SetPictureOpacity(1f);
+        }
+        else if (t > 0f)
+        {
+            var e = GetEaseOutExpo(t);
+            Position = StartPosition + ((TargetPosition - StartPosition) * e);
+            SetPictureOpacity(1f - e);
+        }
+    }
+
+    /// <summary>The glide: a shown node that is not dragged moves half the remaining way each frame.</summary>
+    protected void UpdatePosition()
+    {
+        if (State != STATE.Shown || IsDragging)
+        {
+            return;
+        }
+
+        if (Vector2.DistanceSquared(Position, TargetPosition) >= 1e-10f)
+        {
+            Position = (Position + TargetPosition) / 2f;
+        }
+    }
+
+    protected void EnterState(STATE state)
+    {
+        State = state;
+        state_time = Now;
+    }
+
+    protected void SetPictureVisible(bool visible)
+    {
+        if (SpRenderer is { } sprite)
+        {
+            sprite.Enabled = visible;
+        }
+    }
+
+    /// <summary>1 ÷ the node's x scale, which turns canvas offsets into the node's local units; 0 while not positive.</summary>
+    protected float InverseScale => Owner.LocalScale.X > 0 ? 1f / Owner.LocalScale.X : 0f;
+
+    private void SetScale(float scale) => Owner.LocalScale = new Vector3(scale, scale, 1);
+
+    private void SetPictureOpacity(float opacity)
+    {
+        if (SpRenderer is { } sprite)
+        {
+            sprite.Opacity = opacity;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        UpdateState();
+        UpdatePosition();
+    }
+
     protected internal override void LateUpdate() => show_flag = false;
 
     private static void Flag(NodeBaseScript start, Func<NodeBaseScript, IEnumerable<NodeBaseScript>> next)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
 
@@ -153,6 +154,200 @@ public sealed class NodeConnectorScript : NodeBaseScript
         return ex_node == s1 ? s0.DisplayNameWithEmpty : $"{s0.DisplayNameWithEmpty} : {s1.DisplayNameWithEmpty}";
     }
 
+    public override float Width => !isShowGroup ? 0f : LayoutVertical ? 0.2f : 0.4f;
+
+    /// <summary>The room between the spouses' row and the children's row.</summary>
+    public override float Height => !isShowGroup ? 0f : LayoutVertical ? 2.1f : 1.4f;
+
+    public override float UplinkWidth
+    {
+        get
+        {
+            if (UplinkWidthCache >= 0)
+            {
+                return UplinkWidthCache;
+            }
+
+            return UplinkWidthCache = isHideGroup
+                ? 0f
+                : Width + (GetSpouse(0)?.UplinkWidth ?? 0f) + (GetSpouse(1)?.UplinkWidth ?? 0f);
+        }
+    }
+
+    public override float DownlinkWidth
+    {
+        get
+        {
+            if (DownlinkWidthCache >= 0)
+            {
+                return DownlinkWidthCache;
+            }
+
+            if (isHideGroup)
+            {
+                return DownlinkWidthCache = 0f;
+            }
+
+            var children = 0f;
+            for (var i = 0; i < DownlinkCount; i++)
+            {
+                children += GetDownlink(i)!.DownlinkWidth;
+            }
+
+            var couple = (GetSpouse(0)?.Width ?? 0f) + Width + (GetSpouse(1)?.Width ?? 0f);
+            return DownlinkWidthCache = Math.Max(children, couple);
+        }
+    }
+
+    /// <summary>How far this union stands above the first: 0.125 per place in the spouses' lists of unions.</summary>
+    private float Lift => 0.125f * Math.Max(GetSpouse(0)?.GetDownlinkIndex(this) ?? 0, GetSpouse(1)?.GetDownlinkIndex(this) ?? 0);
+
+    public static void ClearLinkWidthCache()
+    {
+        foreach (var c in list)
+        {
+            c.UplinkWidthCache = WidthUnset;
+            c.DownlinkWidthCache = WidthUnset;
+        }
+    }
+
+    /// <summary>Places the spouses beside the union, the union on the border between their ancestors.</summary>
+    public override void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node)
+    {
+        if (!Accepts(calling_node))
+        {
+            return;
+        }
+
+        TargetPosition = pos;
+        var a = LayoutSign;
+        var s0 = GetSpouse(0);
+        var s1 = GetSpouse(1);
+        if (CallingNode is { IsSelected: false })
+        {
+            var u0 = s0?.UplinkWidth ?? 0f;
+            var u1 = s1?.UplinkWidth ?? 0f;
+            TargetPosition += new Vector2(a * (u0 - u1) / 2f, 0);
+        }
+
+        s0?.SetTargetPositionUp(new Vector2(TargetPosition.X - (a * (Width + s0.Width) / 2f), TargetPosition.Y), this);
+        s1?.SetTargetPositionUp(new Vector2(TargetPosition.X + (a * (Width + s1.Width) / 2f), TargetPosition.Y), this);
+    }
+
+    /// <summary>Places the spouses beside the union and its children in a row centred under it.</summary>
+    public override void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node)
+    {
+        if (!Accepts(calling_node))
+        {
+            return;
+        }
+
+        TargetPosition = pos;
+        var a = LayoutSign;
+        var lift = Lift;
+        if (GetSpouse(0) is { isHideGroup: false } s0 && s0 != CallingNode)
+        {
+            s0.SetTargetPositionDown(new Vector2(TargetPosition.X - (a * (s0.Width + Width) / 2f), TargetPosition.Y - lift), this);
+        }
+
+        if (GetSpouse(1) is { isHideGroup: false } s1 && s1 != CallingNode)
+        {
+            s1.SetTargetPositionDown(new Vector2(TargetPosition.X + (a * (s1.Width + Width) / 2f), TargetPosition.Y - lift), this);
+        }
+
+        var total = 0f;
+        for (var i = 0; i < DownlinkCount; i++)
+        {
+            if (GetDownlink(i) is { isHideGroup: false } child)
+            {
+                total += child.DownlinkWidth;
+            }
+        }
+
+        var x = -a * total / 2f;
+        for (var i = 0; i < DownlinkCount; i++)
+        {
+            if (GetDownlink(i) is not { isHideGroup: false } child)
+            {
+                continue;
+            }
+
+            var w = child.DownlinkWidth;
+            child.SetTargetPositionDown(
+                new Vector2(TargetPosition.X + x + (a * w / 2f), TargetPosition.Y - ((Height + child.Height) / 2f)), this);
+            x += a * w;
+        }
+    }
+
+    /// <summary>Where this union would place <paramref name="selected"/> among its children; (0, 0) for no child of it.</summary>
+    public Vector2 GetSelectedPosition(NodePersonScript selected)
+    {
+        var a = LayoutSign;
+        var total = 0f;
+        for (var i = 0; i < DownlinkCount; i++)
+        {
+            total += GetDownlink(i)!.DownlinkWidth;
+        }
+
+        var x = -a * total / 2f;
+        for (var i = 0; i < DownlinkCount; i++)
+        {
+            var child = GetDownlink(i)!;
+            var w = child.DownlinkWidth;
+            if (child == selected)
+            {
+                return new Vector2(TargetPosition.X + x + (a * w / 2f) + selected.OffsetFromCenter,
+                    TargetPosition.Y - ((Height + selected.Height) / 2f));
+            }
+
+            x += a * w;
+        }
+
+        return Vector2.Zero;
+    }
+
+    protected internal override void Update()
+    {
+        SetPictureVisible(isRenderNode);
+        base.Update();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        DrawUnionLine();
+    }
+
+    /// <summary>The union's double stroke from spouse to spouse through the connector.</summary>
+    private void DrawUnionLine()
+    {
+        if (line is not { } lines)
+        {
+            return;
+        }
+
+        lines.Positions.Clear();
+        if (!(State is STATE.Shown or STATE.Showing or STATE.HideWaiting) || !isRenderLine
+            || GetSpouse(0) is not { } s0 || GetSpouse(1) is not { } s1)
+        {
+            lines.Enabled = false;
+            return;
+        }
+
+        var k = InverseScale;
+        var lift = Lift;
+        Vector2 End(NodePersonScript spouse) =>
+            spouse.isVisible ? new Vector2(spouse.Position.X - Position.X, lift + spouse.Position.Y - Position.Y) * k : Vector2.Zero;
+        var p = End(s0);
+        var q = End(s1);
+        const float gap = 0.04f;
+        lines.Positions.AddRange([
+            new Vector3(p.X, p.Y + gap, 0), new Vector3(0, gap, 0), new Vector3(q.X, q.Y + gap, 0),
+            new Vector3(q.X, q.Y - gap, 0), new Vector3(0, -gap, 0), new Vector3(p.X, p.Y - gap, 0),
+        ]);
+        lines.Enabled = true;
+    }
+
     private void UpdateSprite()
     {
         if (SpRenderer is { } renderer)
@@ -184,8 +379,8 @@ public sealed class NodeConnectorScript : NodeBaseScript
 
     private static readonly SceneTemplate DefaultTemplate = new("Connector", o =>
     {
-        var sprite = o.AddComponent(new SpriteRenderer());
-        var lines = o.AddComponent(new LineRenderer { UseWorldSpace = true });
+        var lines = o.AddComponent(new LineRenderer { UseWorldSpace = false, Width = NodePersonScript.LineWidth, Color = Palette.Line });
+        var sprite = o.AddComponent(new SpriteRenderer { SortingOrder = 1 });
         var c = o.AddComponent(new NodeConnectorScript());
         c.SpRenderer = sprite;
         c.line = lines;

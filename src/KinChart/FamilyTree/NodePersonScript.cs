@@ -40,6 +40,8 @@ public sealed class NodePersonScript : NodeBaseScript
 
     public PersonInfoScript Info { get; private set; } = new();
 
+    public PersonFaceScript Face { get; } = new();
+
     /// <summary>The label may be shown; the person menu clears it while it is open.</summary>
     public bool NameVisible { get; set; } = true;
 
@@ -83,6 +85,8 @@ public sealed class NodePersonScript : NodeBaseScript
         Owner.Name = $"Person_{guid}";
         Info.Clear();
         Info.Sex = gender_index;
+        Face.Init(SpRenderer, guid);
+        Face.SetFace(null, Info.Sex);
     }
 
     /// <summary>Deletes the person with all its unions; spouses and children stay.</summary>
@@ -172,7 +176,225 @@ public sealed class NodePersonScript : NodeBaseScript
     internal void SetSexFromUnion(int sex)
     {
         Info.Sex = sex;
+        Face.SetGender(sex);
         UpdateSprite = true;
+    }
+
+    public override float Width => !isShowGroup ? 0f : LayoutVertical ? 0.7f : 1.1f;
+
+    public override float Height => !isShowGroup ? 0f : LayoutVertical ? 1.7f : 0.9f;
+
+    public override float UplinkWidth
+    {
+        get
+        {
+            if (UplinkWidthCache >= 0)
+            {
+                return UplinkWidthCache;
+            }
+
+            if (isHideGroup)
+            {
+                return UplinkWidthCache = 0f;
+            }
+
+            var sum = (GetUplink(0)?.UplinkWidth ?? 0f) + (GetUplink(1)?.UplinkWidth ?? 0f);
+            return UplinkWidthCache = Math.Max(Width, sum);
+        }
+    }
+
+    public override float DownlinkWidth
+    {
+        get
+        {
+            if (DownlinkWidthCache >= 0)
+            {
+                return DownlinkWidthCache;
+            }
+
+            return DownlinkWidthCache = isHideGroup ? 0f : Math.Max(Width, UnionWidths());
+        }
+    }
+
+    /// <summary>The shift that centres the person and its unions on the place its parents' row gave it.</summary>
+    public float OffsetFromCenter
+    {
+        get
+        {
+            var sum = UnionWidths();
+            if (DownlinkCount == 0 || sum == 0 || GetDownlink(0) is not { } first)
+            {
+                return 0f;
+            }
+
+            var inSlot0 = first.GetUplink(0) == this;
+            var sign = (inSlot0 ? -1f : 1f) * LayoutSign;
+            return sign * (sum - first.DownlinkWidth + Width + first.Width) / 2f;
+        }
+    }
+
+    public static void ClearLinkWidthCache()
+    {
+        foreach (var p in list)
+        {
+            p.UplinkWidthCache = WidthUnset;
+            p.DownlinkWidthCache = WidthUnset;
+        }
+    }
+
+    /// <summary>Places the parents' unions above the person: a husband's ancestors outside his first union, a wife's on the other side.</summary>
+    public override void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node)
+    {
+        if (!Accepts(calling_node))
+        {
+            return;
+        }
+
+        TargetPosition = pos;
+        var a = LayoutSign;
+        var x = -a * UplinkWidth / 2f;
+        for (var i = 0; i < 2; i++)
+        {
+            if (GetUplink(i) is not { } c)
+            {
+                continue;
+            }
+
+            var shift = 0f;
+            if (!IsSelected)
+            {
+                var w = (Width + c.Width) / 2f;
+                var h = UplinkWidth / 2f;
+                shift = GetDownlink(0)?.GetUplink(0) == this ? w - h : h - w;
+            }
+
+            x += a * c.UplinkWidth / 2f;
+            c.SetTargetPositionUp(
+                new Vector2(TargetPosition.X + (a * shift) + x, TargetPosition.Y + ((Height + c.Height) / 2f)), this);
+            x += a * c.UplinkWidth / 2f;
+        }
+    }
+
+    /// <summary>Places the person's unions beside it, each further one on the same side and a little higher.</summary>
+    public override void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node)
+    {
+        if (!Accepts(calling_node))
+        {
+            return;
+        }
+
+        TargetPosition = pos;
+        if (DownlinkCount == 0 || (CallingNode is { } caller && HasDownlink(caller)))
+        {
+            return;
+        }
+
+        if (!IsSelected || UplinkCount == 1)
+        {
+            TargetPosition += new Vector2(OffsetFromCenter, 0);
+        }
+
+        var a = LayoutSign;
+        float d = 0, s = a;
+        for (var i = 0; i < DownlinkCount; i++)
+        {
+            var u = GetDownlink(i)!;
+            if (i == 0)
+            {
+                d = (Width + u.Width) / 2f;
+                s = u.GetUplink(0) == this ? a : -a;
+            }
+            else
+            {
+                d += u.DownlinkWidth / 2f;
+            }
+
+            if (u.isHideGroup)
+            {
+                continue;
+            }
+
+            u.SetTargetPositionDown(new Vector2(TargetPosition.X + (s * d), TargetPosition.Y + (0.125f * i)), this);
+            d += u.DownlinkWidth / 2f;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        SetPictureVisible(isRenderNode);
+        if (UpdateLayout || UpdateSprite || UpdateNameFlag)
+        {
+            UpdateNameAndIcon();
+        }
+
+        base.Update();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        DrawLinks();
+    }
+
+    private void UpdateNameAndIcon()
+    {
+        UpdateSprite = false;
+        UpdateNameFlag = false;
+        if (State == STATE.Shown)
+        {
+            var scale = GetScale(false);
+            Owner.LocalScale = new Vector3(scale, scale, 1);
+        }
+    }
+
+    /// <summary>The lines up to the parents' unions: down from each union to a bar, along it, and down to the person.</summary>
+    private void DrawLinks()
+    {
+        if (line is not { } lines)
+        {
+            return;
+        }
+
+        lines.Positions.Clear();
+        if (!(State is STATE.Shown or STATE.Showing or STATE.HideWaiting) || !isRenderLine)
+        {
+            lines.Enabled = false;
+            return;
+        }
+
+        var c0 = GetUplink(0);
+        var c1 = GetUplink(1);
+        var twoParents = c0 is { isShowGroup: true } && c1 is { isShowGroup: true };
+        var k = InverseScale;
+        var r = twoParents && !IsSelected ? GetRelativePosisionFromDownConnector().X : 0f;
+        for (var slot = 0; slot < 2; slot++)
+        {
+            if (GetUplink(slot) is not { isVisible: true } c)
+            {
+                continue;
+            }
+
+            var other = GetUplink(1 - slot);
+            var delta = c.Position - Position;
+            var drop = LayoutVertical ? 1.47f : 0.65f;
+            var isLeft = other is not null && c.Position.X < other.Position.X;
+            if (twoParents && !IsSelected && ((r < 0 && isLeft) || (r > 0 && !isLeft)))
+            {
+                drop += 0.1f;
+            }
+
+            var e = twoParents ? (isLeft ? -0.05f : 0.05f) : 0f;
+            var h = delta.Y < drop ? 0f : delta.Y - drop;
+            Vector2[] points = slot == 0
+                ? [delta, new(delta.X, h), new(e, h), new(e, 0)]
+                : [new(e, 0), new(e, h), new(delta.X, h), delta];
+            foreach (var p in points)
+            {
+                lines.Positions.Add(new Vector3(p * k, 0));
+            }
+        }
+
+        lines.Enabled = lines.Positions.Count > 0;
     }
 
     public override string NameForList(NodeBaseScript? ex_node) => DisplayNameWithEmpty;
@@ -189,6 +411,17 @@ public sealed class NodePersonScript : NodeBaseScript
 
         min = shown.Aggregate(Vector2.Min);
         max = shown.Aggregate(Vector2.Max);
+    }
+
+    private float UnionWidths()
+    {
+        var sum = 0f;
+        for (var i = 0; i < DownlinkCount; i++)
+        {
+            sum += GetDownlink(i)!.DownlinkWidth;
+        }
+
+        return sum;
     }
 
     private IEnumerable<NodeConnectorScript> ParentConnectors()
@@ -225,10 +458,13 @@ public sealed class NodePersonScript : NodeBaseScript
 
     private static readonly SceneTemplate DefaultTemplate = new("Person", o =>
     {
-        o.AddComponent(new SpriteRenderer());
-        o.AddComponent(new LineRenderer { UseWorldSpace = true });
+        var lines = o.AddComponent(new LineRenderer { UseWorldSpace = false, Width = LineWidth, Color = Palette.Line });
+        var sprite = o.AddComponent(new SpriteRenderer { SortingOrder = 2 });
         var p = o.AddComponent(new NodePersonScript());
-        p.SpRenderer = o.GetComponent<SpriteRenderer>();
-        p.line = o.GetComponent<LineRenderer>();
+        p.SpRenderer = sprite;
+        p.line = lines;
     });
+
+    /// <summary>Link lines in canvas units: about 1.5 pixels at the standard zoom.</summary>
+    internal const float LineWidth = 0.012f;
 }

@@ -54,7 +54,8 @@ public sealed class DefaultPicturesTests
         Assert.True(man.Blue > man.Red && woman.Red > woman.Blue);
         Assert.Equal(0, Pixel(DefaultPictures.Frame(1), mid, mid).Alpha);
         Assert.Equal(255, Pixel(DefaultPictures.Mask(), mid, mid).Alpha);
-        Assert.Equal(2f, DefaultPictures.Face(0).Size.X);
+        Assert.Equal(DefaultPictures.PortraitSize / DefaultPictures.PortraitPixelsPerUnit, DefaultPictures.Face(0).Size.X);
+        Assert.Equal(Pixel(DefaultPictures.Frame(1), mid, 14), Pixel(DefaultPictures.Face(1), mid, 14));
     }
 
     [Fact]

@@ -1,0 +1,529 @@
+using System.Numerics;
+using KinChart.Engine;
+using KinChart.Engine.Input;
+using KinChart.Screens;
+using SkiaSharp;
+
+namespace KinChart.FamilyTree;
+
+/// <summary>
+/// The one controller of the tree scene: it hands roots, templates and pictures to the node classes, keeps the
+/// selection, runs the visibility and layout pass, culls what lies off screen and runs the frame in its fixed order.
+/// Steps that belong to screens not built yet are seams (<see cref="Screens"/>) that do nothing until filled.
+/// </summary>
+public sealed class ManagerScript : Component, IFrameStep
+{
+    /// <summary>The accent: selection, focus and primary buttons.</summary>
+    public static readonly SKColor ColorTint = new(242, 159, 52);
+
+    public static readonly SKColor ColorReverse = SKColors.White;
+
+    public static readonly SKColor ColorGray = new(191, 191, 191);
+
+    /// <summary>Up and down budgets by view setting; the last entry shows everything.</summary>
+    private static readonly int[] PersonUp = [4, 6, 8, int.MaxValue];
+    private static readonly int[] PersonDown = [3, 4, 5, int.MaxValue];
+    private static readonly int[] ConnectorUp = [3, 5, 7, int.MaxValue];
+    private static readonly int[] ConnectorDown = [2, 3, 4, int.MaxValue];
+
+    private NodeBaseScript? _select_node;
+    private bool _select_node_changed;
+
+    public ManagerScript(CameraScript cam) => Cam = cam ?? throw new ArgumentNullException(nameof(cam));
+
+    public CameraScript Cam { get; }
+
+    public SceneObject PersonRoot { get; private set; } = null!;
+
+    public SceneObject ConnectorRoot { get; private set; } = null!;
+
+    public SceneObject NameRoot { get; private set; } = null!;
+
+    public MoreScript More { get; private set; } = null!;
+
+    public LockIconScript LockIcon { get; private set; } = null!;
+
+    /// <summary>The steps of other screens, filled as those screens come.</summary>
+    public TreeScreens Screens { get; } = new();
+
+    /// <summary>Generations shown above the selection, index 0 to 3 (3: all). Not stored.</summary>
+    public int uplink_view_setting { get; private set; } = 3;
+
+    public int downlink_view_setting { get; private set; } = 3;
+
+    /// <summary>When the tree was created or loaded; the date of the last daily refresh of the labels.</summary>
+    public DateTime UpdateNameTime { get; set; }
+
+    public bool started { get; private set; }
+
+    public NodeBaseScript? SavedSelectedNode { get; private set; }
+
+    /// <summary>The selected person or union; a change makes the next frame lay the tree out around it.</summary>
+    public NodeBaseScript? SelectedNode
+    {
+        get => _select_node;
+        set
+        {
+            if (value == _select_node)
+            {
+                return;
+            }
+
+            if (_select_node is not null)
+            {
+                _select_node.IsSelected = false;
+            }
+
+            _select_node = value;
+            if (value is not null)
+            {
+                value.IsSelected = true;
+            }
+
+            _select_node_changed = true;
+        }
+    }
+
+    public NodePersonScript? SelectedPerson => _select_node as NodePersonScript;
+
+    public NodeConnectorScript? SelectedConnector => _select_node as NodeConnectorScript;
+
+    /// <summary>The creation step: roots, templates, pictures and the indicator pool.</summary>
+    public static ManagerScript Create(Scene scene, CameraScript cam)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var manager = scene.CreateObject("Manager").AddComponent(new ManagerScript(cam));
+        manager.PersonRoot = scene.CreateObject("PersonRoot");
+        manager.ConnectorRoot = scene.CreateObject("ConnectorRoot");
+        manager.NameRoot = scene.CreateObject("NameRoot");
+        manager.ConnectorRoot.SetSiblingIndex(0);
+
+        for (var sex = 0; sex < 3; sex++)
+        {
+            NodePersonScript.face_sp[sex] = DefaultPictures.Face(sex);
+            NodePersonScript.frame_sp[sex] = DefaultPictures.Frame(sex);
+        }
+
+        NodePersonScript.mask_sp = DefaultPictures.Mask();
+        NodeConnectorScript.RenderSprite[0] = DefaultPictures.Connector(0);
+        NodeConnectorScript.RenderSprite[1] = DefaultPictures.Connector(1);
+        NodePersonScript.Root = manager.PersonRoot;
+        NodePersonScript.NameRoot = manager.NameRoot;
+        NodeConnectorScript.Root = manager.ConnectorRoot;
+        NodePersonScript.list.Clear();
+        NodeConnectorScript.list.Clear();
+
+        manager.More = scene.CreateObject("More").AddComponent(new MoreScript());
+        manager.More.MakePool();
+        var lockIcon = scene.CreateObject("LockIcon");
+        manager.LockIcon = lockIcon.AddComponent(new LockIconScript());
+        lockIcon.SetActive(false);
+
+        scene.Controller = manager;
+        scene.CameraStep = cam;
+        return manager;
+    }
+
+    /// <summary>The start-up step, then every frame's steps in their fixed order.</summary>
+    public void Step(Scene scene)
+    {
+        if (!started)
+        {
+            StartUp();
+        }
+
+        ZoomKeys(scene.Input);
+        Screens.ImportCheck();
+        Screens.BackNavigation();
+        var modal = Screens.IsModalOpen();
+        Cam.Interactive = !modal;
+        Screens.UpdateRotate(false);
+        Screens.UpdateInterfaceSize();
+        UpdateNode();
+        if (!modal)
+        {
+            Screens.UpdateTouch();
+        }
+
+        var now = scene.Clock.Now;
+        if (now.Date != UpdateNameTime.Date)
+        {
+            NodeBaseScript.UpdateLayout = true;
+            UpdateNameTime = now;
+        }
+
+        Screens.UpdateCursor(_select_node);
+        if (Screens.OpLock())
+        {
+            LockIcon.Show();
+        }
+        else
+        {
+            LockIcon.Hide();
+        }
+
+        Culling();
+    }
+
+    protected internal override void LateUpdate() => NodeBaseScript.UpdateLayout = false;
+
+    public void ButtonUplinkView(int i)
+    {
+        if (i != uplink_view_setting && i is >= 0 and <= 3)
+        {
+            uplink_view_setting = i;
+            NodeBaseScript.UpdateNode = true;
+        }
+    }
+
+    public void ButtonDownlinkView(int i)
+    {
+        if (i != downlink_view_setting && i is >= 0 and <= 3)
+        {
+            downlink_view_setting = i;
+            NodeBaseScript.UpdateNode = true;
+        }
+    }
+
+    /// <summary>Switches between the horizontal and the vertical layout; the tree is laid out again in the next frame.</summary>
+    public void SetLayoutVertical(bool vertical)
+    {
+        if (NodeBaseScript.LayoutVertical == vertical)
+        {
+            return;
+        }
+
+        NodeBaseScript.LayoutVertical = vertical;
+        NodeBaseScript.UpdateNode = true;
+        NodeBaseScript.UpdateLayout = true;
+    }
+
+    public void OnButtonZoom1x()
+    {
+        if (_select_node is null)
+        {
+            return;
+        }
+
+        Cam.TargetPosition = _select_node.TargetPosition;
+        Cam.ResetSize(true);
+    }
+
+    public void OnButtonZoomIn() => Cam.TargetSize *= 0.75f;
+
+    public void OnButtonZoomOut() => Cam.TargetSize *= 1.5f;
+
+    public void OnChangeGrandchild() => NodeBaseScript.UpdateNode = true;
+
+    public void PopCameraSize() => Cam.PopTargetSize();
+
+    /// <summary>Writes the tree through the storage seam and remembers the selection it was saved with.</summary>
+    public void SaveUserData(bool force = false)
+    {
+        SavedSelectedNode = null;
+        if (Screens.SaveTree(_select_node))
+        {
+            SavedSelectedNode = _select_node;
+        }
+    }
+
+    public List<NodePersonScript> GetListAllPerson() =>
+        PersonRoot.Children.Select(c => c.GetComponent<NodePersonScript>()).OfType<NodePersonScript>().ToList();
+
+    /// <summary>Shifts every node, position and target alike, so that <paramref name="node"/> stands at the origin.</summary>
+    public void MoveRelative(NodeBaseScript? node)
+    {
+        if (node is null)
+        {
+            return;
+        }
+
+        var shift = node.Position;
+        foreach (var n in NodeConnectorScript.list.Cast<NodeBaseScript>().Concat(NodePersonScript.list))
+        {
+            n.Position -= shift;
+            n.TargetPosition -= shift;
+        }
+    }
+
+    /// <summary>Deletes the selected person and selects its first spouse, else a parent, else the nearest person.</summary>
+    public void DeleteSelectNode()
+    {
+        if (SelectedPerson is not { } person)
+        {
+            return;
+        }
+
+        NodeBaseScript? next = person.GetSpouse(0)
+            ?? person.GetNaturalParent(0) ?? person.GetNaturalParent(1)
+            ?? person.GetAdoptiveParent(0) ?? person.GetAdoptiveParent(1)
+            ?? GetNearlyNode(person, person: true, connector: false);
+        person.Delete();
+        SelectedNode = next;
+        if (next is not null)
+        {
+            Cam.TargetPosition = next.Position;
+        }
+    }
+
+    /// <summary>The visible node nearest to <paramref name="target"/>, persons first; the first found wins a tie.</summary>
+    public NodeBaseScript? GetNearlyNode(NodeBaseScript target, bool person, bool connector)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        NodeBaseScript? best = null;
+        var bestDistance = float.MaxValue;
+        var roots = new List<SceneObject>();
+        if (person)
+        {
+            roots.Add(PersonRoot);
+        }
+
+        if (connector)
+        {
+            roots.Add(ConnectorRoot);
+        }
+
+        foreach (var child in roots.SelectMany(r => r.Children))
+        {
+            if (child.GetComponent<NodeBaseScript>() is not { isVisible: true } node || node == target)
+            {
+                continue;
+            }
+
+            var d = Vector2.DistanceSquared(node.Position, target.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = node;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Clears the canvas: no selection, no indicators, no nodes (face files stay).</summary>
+    public void DeleteAll()
+    {
+        SelectedNode = null;
+        More.RemoveAll();
+        for (var i = NodeConnectorScript.list.Count - 1; i >= 0; i--)
+        {
+            NodeConnectorScript.list[i].Delete();
+        }
+
+        for (var i = NodePersonScript.list.Count - 1; i >= 0; i--)
+        {
+            NodePersonScript.list[i].Delete();
+        }
+    }
+
+    /// <summary>Shows a tree built elsewhere (the sample family, a loaded file) around <paramref name="selection"/>.</summary>
+    public void ShowTree(NodeBaseScript? selection)
+    {
+        // Everything shown where it stands, then the selected family folded into the selection, so that the
+        // first pass lets it grow out of the selected node while unconnected persons stay where they were.
+        foreach (var node in AllNodes())
+        {
+            node.ForceShow();
+        }
+
+        selection?.Hide(null, forced: true);
+        SelectedNode = selection;
+        SavedSelectedNode = selection;
+        MoveRelative(selection);
+        Cam.Init();
+        if (selection is not null)
+        {
+            Cam.TargetPosition = selection.Position;
+            Cam.Position = selection.Position;
+        }
+
+        UpdateNameTime = Scene.Clock.Now;
+        NodeBaseScript.UpdateNode = true;
+    }
+
+    /// <summary>+, − and 0 zoom like the toolbar buttons, unless a text field has the keyboard.</summary>
+    private void ZoomKeys(InputState input)
+    {
+        if (input.FocusedControl is not null)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(KeyCode.Plus))
+        {
+            OnButtonZoomIn();
+        }
+
+        if (input.GetKeyDown(KeyCode.Minus))
+        {
+            OnButtonZoomOut();
+        }
+
+        if (input.GetKeyDown(KeyCode.Digit0))
+        {
+            OnButtonZoom1x();
+        }
+    }
+
+    private void StartUp()
+    {
+        foreach (var label in NameRoot.Children.ToList())
+        {
+            label.Destroy();
+        }
+
+        Screens.LoadStoredSettings();
+        Screens.ShowFileScreen();
+        Scene.Tweens.DelayedCall(1.0, Screens.ImportFromSystem);
+        Screens.UpdateRotate(true);
+        started = true;
+        Screens.StartConsent();
+    }
+
+    /// <summary>The visibility and layout pass around the selection, when something asked for it.</summary>
+    private void UpdateNode()
+    {
+        if (_select_node is not { } selection || !(NodeBaseScript.UpdateNode || _select_node_changed))
+        {
+            return;
+        }
+
+        NodeBaseScript.UpdateNode = false;
+        _select_node_changed = false;
+
+        foreach (var node in AllNodes())
+        {
+            node.ClearFlag();
+            if (node.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
+            {
+                node.ForceHide();
+            }
+
+            if (node.State is NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting)
+            {
+                node.ForceShow();
+            }
+        }
+
+        var isPerson = selection is NodePersonScript;
+        var up = (isPerson ? PersonUp : ConnectorUp)[uplink_view_setting];
+        var down = (isPerson ? PersonDown : ConnectorDown)[downlink_view_setting];
+        var single = selection is NodePersonScript { UplinkCount: 1 } p ? (NodeConnectorScript?)(p.GetUplink(0) ?? p.GetUplink(1)) : null;
+        if (single is not null)
+        {
+            NodeCache.CallShowHide(single, null, up, down == int.MaxValue ? down : down + 1);
+        }
+        else
+        {
+            NodeCache.CallShowHide(selection, null, up, down);
+        }
+
+        NodePersonScript.ClearLinkWidthCache();
+        NodeConnectorScript.ClearLinkWidthCache();
+
+        if (single is not null)
+        {
+            var s = (NodePersonScript)selection;
+            var placed = single.GetSelectedPosition(s);
+            single.SetTargetPositionDown(single.TargetPosition - (placed - s.TargetPosition), null);
+            single.SetTargetPositionUp(new Vector2(s.TargetPosition.X, single.TargetPosition.Y), null);
+        }
+        else
+        {
+            selection.SetTargetPositionDown(selection.TargetPosition, null);
+            selection.SetTargetPositionUp(selection.TargetPosition, null);
+        }
+
+        UpdateMoreIcon();
+    }
+
+    /// <summary>Marks, after each pass, every shown node beyond which family is hidden.</summary>
+    private void UpdateMoreIcon()
+    {
+        More.RemoveReserve();
+        foreach (var person in NodePersonScript.list.Where(p => p.isShowGroup))
+        {
+            var two = person.UplinkCount == 2;
+            if (person.GetUplink(0) is { isHideGroup: true })
+            {
+                More.Add(person, two ? MoreIconScript.TYPE.UP_L : MoreIconScript.TYPE.UP);
+            }
+
+            if (person.GetUplink(1) is { isHideGroup: true })
+            {
+                More.Add(person, two ? MoreIconScript.TYPE.UP_R : MoreIconScript.TYPE.UP);
+            }
+        }
+
+        foreach (var connector in NodeConnectorScript.list)
+        {
+            if (connector.isShowGroup)
+            {
+                if (Enumerable.Range(0, connector.GetChildCount()).Any(i => connector.GetChild(i) is { isHideGroup: true }))
+                {
+                    More.Add(connector, MoreIconScript.TYPE.DOWN);
+                }
+            }
+            else if (connector.isHideGroup)
+            {
+                if (connector.GetSpouse(0) is { isShowGroup: true } s0)
+                {
+                    More.Add(s0, MoreIconScript.TYPE.RIGHT);
+                }
+
+                if (connector.GetSpouse(1) is { isShowGroup: true } s1)
+                {
+                    More.Add(s1, MoreIconScript.TYPE.LEFT);
+                }
+            }
+        }
+
+        More.RemoveCommit();
+    }
+
+    /// <summary>Decides which nodes and link lines lie in the view extended by the margins of a picture and its label.</summary>
+    private void Culling()
+    {
+        var (x, y, w, h) = Cam.GetViewportRect();
+        var vertical = NodeBaseScript.LayoutVertical;
+        var side = vertical ? 0.45f : 0.75f;
+        var view = new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
+
+        foreach (var node in AllNodes())
+        {
+            node.isRenderNode = node.State is not (NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting)
+                && view.Contains(node.Position);
+        }
+
+        foreach (var person in NodePersonScript.list)
+        {
+            person.isRenderLine = !Absent(person) && (person.isRenderNode || Parents(person).Any(c => c.isRenderNode)
+                || Parents(person).Any(c => !Absent(c) && view.SegmentCounts(person.Position, c.Position)));
+        }
+
+        foreach (var connector in NodeConnectorScript.list)
+        {
+            var s0 = connector.GetSpouse(0);
+            var s1 = connector.GetSpouse(1);
+            connector.isRenderLine = !Absent(connector) && s0 is not null && s1 is not null && !(Absent(s0) && Absent(s1))
+                && (connector.isRenderNode || s0.isRenderNode || s1.isRenderNode || view.SegmentCounts(s0.Position, s1.Position));
+        }
+    }
+
+    private static bool Absent(NodeBaseScript node) => node.State is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
+
+    private static IEnumerable<NodeBaseScript> Parents(NodePersonScript person)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            if (person.GetUplink(i) is { } c)
+            {
+                yield return c;
+            }
+        }
+    }
+
+    private static IEnumerable<NodeBaseScript> AllNodes() =>
+        NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list);
+}

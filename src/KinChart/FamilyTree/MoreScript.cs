@@ -1,0 +1,86 @@
+using KinChart.Engine;
+using KinChart.Engine.Rendering;
+
+namespace KinChart.FamilyTree;
+
+/// <summary>The pool of hidden-branch indicators: 64 made at start, reused, never destroyed.</summary>
+public sealed class MoreScript : Component
+{
+    public const int PoolSize = 64;
+
+    private readonly List<MoreIconScript> _icons = [];
+
+    public SceneTemplate? Template { get; set; }
+
+    /// <summary>The active indicators.</summary>
+    public IEnumerable<MoreIconScript> Active => _icons.Where(i => i.Owner.ActiveSelf);
+
+    public int Count => _icons.Count;
+
+    /// <summary>Makes the pool; called once when the controller sets the scene up.</summary>
+    public void MakePool()
+    {
+        while (_icons.Count < PoolSize)
+        {
+            MakeIcon();
+        }
+    }
+
+    public void Add(NodeBaseScript link_node, MoreIconScript.TYPE type)
+    {
+        foreach (var icon in _icons)
+        {
+            if (icon.IsEqual(link_node, type))
+            {
+                icon.RemoveReserve = false;
+                return;
+            }
+        }
+
+        var free = _icons.FirstOrDefault(i => !i.Owner.ActiveSelf) ?? MakeIcon();
+        free.Show(link_node, type);
+    }
+
+    public void RemoveAll()
+    {
+        foreach (var icon in _icons)
+        {
+            icon.Hide();
+        }
+    }
+
+    public void RemoveReserve()
+    {
+        foreach (var icon in Active)
+        {
+            icon.RemoveReserve = true;
+        }
+    }
+
+    public void RemoveCommit()
+    {
+        foreach (var icon in Active.Where(i => i.RemoveReserve).ToList())
+        {
+            icon.Hide();
+        }
+    }
+
+    private MoreIconScript MakeIcon()
+    {
+        var node = (Template ?? DefaultTemplate).Instantiate(Scene, Owner);
+        var icon = node.GetComponent<MoreIconScript>() ?? node.AddComponent(new MoreIconScript());
+        node.SetActive(false);
+        _icons.Add(icon);
+        return icon;
+    }
+
+    private static readonly SceneTemplate DefaultTemplate = new("More", o =>
+    {
+        o.LocalScale = new System.Numerics.Vector3(0.5f, 0.5f, 1);
+        var line = o.AddComponent(new LineRenderer { UseWorldSpace = false, Width = 0.01f, Color = Palette.Accent, SortingOrder = 0 });
+        var sprite = o.AddComponent(new SpriteRenderer { Sprite = DefaultPictures.Indicator(), SortingOrder = 4 });
+        o.AddComponent(new MoreIconScript { sprite = sprite, line = line });
+        sprite.Enabled = false;
+        line.Enabled = false;
+    });
+}

@@ -1,0 +1,66 @@
+namespace KinChart.FamilyTree;
+
+/// <summary>
+/// The two-list queue of the breadth-first visibility pass: one level is read while the next is written, so deep
+/// families never overflow the call stack and each level is handled in one sweep. The lists keep their capacity.
+/// </summary>
+public static class NodeCache
+{
+    public static List<Unit> List0 { get; } = new(128);
+
+    public static List<Unit> List1 { get; } = new(128);
+
+    /// <summary>The list written to (0 or 1); the other is read.</summary>
+    public static int WriteList { get; private set; }
+
+    public static List<Unit> Write_List => WriteList == 0 ? List0 : List1;
+
+    public static List<Unit> ReadList => WriteList == 0 ? List1 : List0;
+
+    public static bool ReadIsEmpty => ReadList.Count == 0;
+
+    public static void Write(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down) =>
+        Write_List.Add(new Unit(node, calling_node, show_up, show_down));
+
+    public static void SwapList() => WriteList = 1 - WriteList;
+
+    public static void Clear(bool write, bool read)
+    {
+        if (write)
+        {
+            Write_List.Clear();
+        }
+
+        if (read)
+        {
+            ReadList.Clear();
+        }
+    }
+
+    /// <summary>Runs the pass from <paramref name="node"/>, level by level, until a level passes nothing on.</summary>
+    public static void CallShowHide(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        Clear(true, true);
+        node.ShowHide(calling_node, show_up, show_down);
+        while (true)
+        {
+            SwapList();
+            if (ReadIsEmpty)
+            {
+                break;
+            }
+
+            Clear(true, false);
+            foreach (var unit in ReadList)
+            {
+                unit.Node.ShowHide(unit.CallingNode, unit.ShowUp, unit.ShowDown);
+            }
+        }
+
+        Clear(true, true);
+    }
+
+    /// <summary>One queued visit: the node, who reached it, and the budgets it brings.</summary>
+    public readonly record struct Unit(NodeBaseScript Node, NodeBaseScript? CallingNode, int ShowUp, int ShowDown);
+}
