@@ -1,0 +1,77 @@
+using System.Numerics;
+using KinChart.Engine;
+using KinChart.FamilyTree;
+using KinChart.Platform;
+using KinChart.Screens;
+
+namespace KinChart.Tests.FamilyTree;
+
+/// <summary>The controller's scene on a fixed clock, 60 frames a second, in a 1280 × 800 view.</summary>
+internal sealed class ControllerFixture : IDisposable
+{
+    public ControllerFixture(bool vertical = false)
+    {
+        NodeBaseScript.LayoutVertical = vertical;
+        NodeBaseScript.UpdateNode = false;
+        Scene = new Scene(Clock);
+        Scene.Camera.SetViewport(1280, 800);
+        Camera = new CameraScript(Scene.Camera);
+        Manager = ManagerScript.Create(Scene, Camera);
+        NodePersonScript.GuidRandom = new Random(3);
+        NodeConnectorScript.GuidRandom = new Random(4);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Scene Scene { get; }
+
+    public CameraScript Camera { get; }
+
+    public ManagerScript Manager { get; }
+
+    public static NodePersonScript Person(int sex = 0) => NodePersonScript.Create(Vector2.Zero, sex);
+
+    public static NodeConnectorScript Union(NodePersonScript a, NodePersonScript b, params NodePersonScript[] children)
+    {
+        var union = NodeConnectorScript.Create(a, b);
+        foreach (var child in children)
+        {
+            union.AddDownlink(child);
+        }
+
+        return union;
+    }
+
+    /// <summary>Selects <paramref name="node"/> and runs frames until every animation has settled.</summary>
+    public void Select(NodeBaseScript node, int frames = 300)
+    {
+        Manager.SelectedNode = node;
+        Frames(frames);
+    }
+
+    /// <summary>Shows the whole graph at once around <paramref name="selection"/>, as a loaded tree starts.</summary>
+    public void Show(NodeBaseScript selection, int frames = 300)
+    {
+        Manager.ShowTree(selection);
+        Frames(frames);
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(1 / 60.0);
+            Scene.RunFrame();
+        }
+    }
+
+    public IEnumerable<(NodeBaseScript Node, MoreIconScript.TYPE Type)> Indicators =>
+        Manager.More.Active.Select(i => (i.link_node!, i.type));
+
+    public void Dispose()
+    {
+        NodeBaseScript.LayoutVertical = false;
+        NodePersonScript.list.Clear();
+        NodeConnectorScript.list.Clear();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using KinChart.Engine.Input;
+using KinChart.FamilyTree;
+using static KinChart.Tests.FamilyTree.ControllerFixture;
+
+namespace KinChart.Tests.FamilyTree;
+
+[Collection(nameof(TreeCollection))]
+public sealed class ControllerTests
+{
+    [Fact]
+    public void Deleting_the_selection_selects_the_spouse_then_a_parent_then_the_nearest()
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var wife = Person(2);
+        var father = Person(1);
+        var mother = Person(2);
+        Union(father, mother, me);
+        Union(me, wife);
+        f.Show(me);
+
+        f.Manager.DeleteSelectNode();
+        Assert.Equal(wife, f.Manager.SelectedNode);
+        Assert.Equal(wife.Position, f.Camera.TargetPosition);
+
+        var child = Person(1);
+        Union(father, mother, child);
+        f.Select(child);
+        f.Manager.DeleteSelectNode();
+        Assert.Equal(father, f.Manager.SelectedNode);
+    }
+
+    [Fact]
+    public void Deleting_a_lone_person_selects_the_nearest_visible_person_or_nothing()
+    {
+        using var f = new ControllerFixture();
+        var lone = Person(1);
+        var near = Person(2);
+        var far = Person(1);
+        f.Show(lone);
+        foreach (var (p, x) in new[] { (near, 2f), (far, 9f) })
+        {
+            p.ForceShow();
+            p.Position = p.TargetPosition = new Vector2(x, 0);
+        }
+
+        f.Manager.DeleteSelectNode();
+        Assert.Equal(near, f.Manager.SelectedNode);
+
+        near.Delete();
+        far.Delete();
+        var last = Person(1);
+        f.Show(last);
+        f.Camera.TargetPosition = new Vector2(4, 4);
+        f.Manager.DeleteSelectNode();
+        Assert.Null(f.Manager.SelectedNode);
+        Assert.Equal(new Vector2(4, 4), f.Camera.TargetPosition);
+    }
+
+    [Fact]
+    public void Deleting_with_a_union_or_nothing_selected_does_nothing()
+    {
+        using var f = new ControllerFixture();
+        var union = Union(Person(1), Person(2));
+        f.Manager.DeleteSelectNode();
+        f.Select(union);
+        f.Manager.DeleteSelectNode();
+        Assert.Equal(2, NodePersonScript.list.Count);
+        Assert.Equal(union, f.Manager.SelectedNode);
+    }
+
+    [Fact]
+    public void Zoom_buttons_and_keys_change_the_target_zoom()
+    {
+        using var f = new ControllerFixture();
+        var start = f.Camera.TargetSize;
+        f.Manager.OnButtonZoomIn();
+        Assert.Equal(start * 0.75f, f.Camera.TargetSize, 4);
+        f.Manager.OnButtonZoomOut();
+        Assert.Equal(start * 1.125f, f.Camera.TargetSize, 4);
+
+        f.Scene.InputSource.KeyDown(KeyCode.Plus);
+        f.Frames(1);
+        Assert.Equal(start * 1.125f * 0.75f, f.Camera.TargetSize, 3);
+
+        var p = Person(1);
+        f.Show(p);
+        f.Scene.InputSource.KeyUp(KeyCode.Plus);
+        f.Scene.InputSource.KeyDown(KeyCode.Digit0);
+        f.Frames(200);
+        Assert.Equal(2.8125f, f.Camera.Size, 2);
+    }
+
+    [Fact]
+    public void Culling_draws_only_what_can_be_seen()
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var wife = Person(2);
+        var union = Union(me, wife);
+        f.Show(me);
+        Assert.True(me.isRenderNode && union.isRenderNode && union.isRenderLine);
+
+        // Far off to the left, both spouses and the union lie outside the view.
+        f.Camera.TargetPosition = new Vector2(50, 0);
+        f.Frames(1);
+        Assert.False(me.isRenderNode || wife.isRenderNode || union.isRenderNode || union.isRenderLine);
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 1, 0, true)]
+    [InlineData(-20, 0, 20, 0, true)]
+    [InlineData(-20, 10, 20, 10, false)]
+    [InlineData(-20, -20, -15, 20, false)]
+    [InlineData(-20, -20, 20, 20, true)]
+    [InlineData(9.9, 20, 9.9, -20, true)]
+    public void A_line_counts_when_it_crosses_a_diagonal_of_the_view(float x0, float y0, float x1, float y1, bool counts)
+    {
+        var view = new ViewBox(-10, -5, 10, 5);
+        Assert.Equal(counts, view.SegmentCounts(new Vector2(x0, y0), new Vector2(x1, y1)));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 2, 2, 0, 2, 2, -2, true)]
+    [InlineData(0, 0, 1, 0, 2, 0, 1, 0, true)]
+    [InlineData(0, 0, 1, 1, 0, 3, 1, 1, false)]
+    [InlineData(0, 0, 2, 0, 1, 0, 0, 1, true)]
+    public void Segments_cross_unless_one_lies_strictly_on_one_side(float px, float py, float dx, float dy,
+        float qx, float qy, float ex, float ey, bool cross) =>
+        Assert.Equal(cross, ViewBox.vec2_intersect_vec(new Vector2(px, py), new Vector2(dx, dy), new Vector2(qx, qy), new Vector2(ex, ey)));
+
+    [Fact]
+    public void The_labels_are_laid_out_again_when_the_date_changes()
+    {
+        using var f = new ControllerFixture();
+        f.Frames(1);
+        f.Clock.Now = f.Clock.Now.Date.AddDays(1).AddSeconds(1);
+        f.Manager.Step(f.Scene);
+        Assert.True(NodeBaseScript.UpdateLayout);
+        f.Frames(1);
+        Assert.False(NodeBaseScript.UpdateLayout);
+    }
+}

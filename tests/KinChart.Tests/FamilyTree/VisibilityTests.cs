@@ -1,0 +1,189 @@
+using KinChart.FamilyTree;
+using static KinChart.Tests.FamilyTree.ControllerFixture;
+using TYPE = KinChart.FamilyTree.MoreIconScript.TYPE;
+
+namespace KinChart.Tests.FamilyTree;
+
+[Collection(nameof(TreeCollection))]
+public sealed class VisibilityTests
+{
+    /// <summary>Five generations on the father's side: me, parents, grandparents, great-grandparents, their parents.</summary>
+    private static (NodePersonScript Me, List<NodePersonScript[]> Generations) Ancestors()
+    {
+        var me = Person(1);
+        var generations = new List<NodePersonScript[]> { new[] { me } };
+        var child = me;
+        for (var g = 1; g <= 4; g++)
+        {
+            var father = Person(1);
+            var mother = Person(2);
+            Union(father, mother, child);
+            generations.Add([father, mother]);
+            child = father;
+        }
+
+        return (me, generations);
+    }
+
+    [Fact]
+    public void With_every_generation_shown_a_line_of_ancestors_has_no_indicator()
+    {
+        using var f = new ControllerFixture();
+        var (me, generations) = Ancestors();
+        f.Show(me);
+
+        Assert.All(generations.SelectMany(g => g), p => Assert.True(p.isShown));
+        Assert.All(NodeConnectorScript.list, c => Assert.True(c.isShown));
+        Assert.Empty(f.Indicators);
+    }
+
+    [Fact]
+    public void Up_setting_0_shows_parents_and_grandparents_and_marks_the_cut()
+    {
+        using var f = new ControllerFixture();
+        var (me, generations) = Ancestors();
+        f.Manager.ButtonUplinkView(0);
+        f.Show(me);
+
+        Assert.All(generations.Take(3).SelectMany(g => g), p => Assert.True(p.isShown, "near generations"));
+        Assert.All(generations.Skip(3).SelectMany(g => g), p => Assert.True(p.isHidden, "far generations"));
+        var grandfather = generations[2][0];
+        Assert.Equal([(grandfather, TYPE.UP)], f.Indicators);
+    }
+
+    [Fact]
+    public void Two_parent_unions_start_the_pass_at_the_person_and_hide_its_siblings()
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var sister = Person(2);
+        var brother = Person(1);
+        var natural = Union(Person(1), Person(2), me, sister);
+        var adoptive = Union(Person(1), Person(2), brother);
+        adoptive.AddDownlink(me);
+        f.Show(me);
+
+        Assert.True(natural.isShown && adoptive.isShown);
+        Assert.True(sister.isHidden && brother.isHidden);
+        Assert.Equal(new[] { (natural as NodeBaseScript, TYPE.DOWN), (adoptive, TYPE.DOWN) }.ToHashSet(), f.Indicators.ToHashSet());
+    }
+
+    [Fact]
+    public void A_second_union_of_a_parent_stays_hidden_and_is_marked_beside_the_parent()
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var father = Person(1);
+        var mother = Person(2);
+        Union(father, mother, me);
+        var stepmother = Person(2);
+        var second = Union(father, stepmother);
+        f.Show(me);
+
+        Assert.True(second.isHidden && stepmother.isHidden);
+        Assert.Contains((father, TYPE.RIGHT), f.Indicators);
+    }
+
+    [Fact]
+    public void Two_parent_unions_above_a_shown_person_get_left_and_right_indicators()
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var wife = Person(2);
+        Union(me, wife);
+        Union(Person(1), Person(2), wife);
+        var adoptive = Union(Person(1), Person(2));
+        adoptive.AddDownlink(wife);
+        f.Show(me);
+
+        // Going down never carries an up budget: the wife's parents stay behind indicators.
+        Assert.True(wife.isShown);
+        Assert.Contains((wife, TYPE.UP_L), f.Indicators);
+        Assert.Contains((wife, TYPE.UP_R), f.Indicators);
+    }
+
+    [Fact]
+    public void A_node_first_reached_with_nothing_and_later_with_a_budget_is_shown()
+    {
+        using var f = new ControllerFixture();
+        var a = Person(1);
+        var b = Person(2);
+        var union = Union(a, b);
+        foreach (var n in new NodeBaseScript[] { a, b, union })
+        {
+            n.ClearFlag();
+        }
+
+        union.ShowHide(null, 0, 0);
+        Assert.Equal(0, union.hop_num);
+        union.ShowHide(a, 2, 0);
+
+        Assert.Equal(NodeBaseScript.STATE.ShowWaiting, union.State);
+        Assert.Equal(2, union.hop_num);
+        Assert.Equal(a, union.CallingNode);
+    }
+
+    [Fact]
+    public void A_revealed_branch_unfolds_a_generation_each_quarter_second()
+    {
+        using var f = new ControllerFixture();
+        var (me, generations) = Ancestors();
+        f.Manager.ButtonUplinkView(0);
+        f.Show(me);
+        var greatGrandfather = generations[3][0];
+        Assert.True(greatGrandfather.isHidden);
+
+        f.Manager.ButtonUplinkView(3);
+        f.Frames(1);
+        var union = (NodeConnectorScript)generations[2][0].GetUplink(0)!;
+        Assert.Equal(NodeBaseScript.STATE.Showing, union.State);
+        Assert.Equal(NodeBaseScript.STATE.ShowWaiting, greatGrandfather.State);
+
+        // The union grows for 0.25 s; only then may its spouses start.
+        f.Frames(14);
+        Assert.Equal(NodeBaseScript.STATE.Showing, union.State);
+        Assert.Equal(NodeBaseScript.STATE.ShowWaiting, greatGrandfather.State);
+        f.Frames(2);
+        Assert.Equal(NodeBaseScript.STATE.Shown, union.State);
+        f.Frames(1);
+        Assert.Equal(NodeBaseScript.STATE.Showing, greatGrandfather.State);
+        f.Frames(16);
+        Assert.Equal(NodeBaseScript.STATE.Shown, greatGrandfather.State);
+    }
+
+    [Fact]
+    public void Hiding_shrinks_into_the_caller_in_half_a_second_and_deactivates()
+    {
+        using var f = new ControllerFixture();
+        var (me, generations) = Ancestors();
+        f.Show(me);
+        var far = generations[4][0];
+
+        f.Manager.ButtonUplinkView(0);
+        f.Frames(1);
+        Assert.Equal(NodeBaseScript.STATE.Hiding, far.State);
+        f.Frames(28);
+        Assert.Equal(NodeBaseScript.STATE.Hiding, far.State);
+        Assert.InRange(far.SpRenderer!.Opacity, 0f, 0.1f);
+        f.Frames(2);
+        Assert.Equal(NodeBaseScript.STATE.Hidden, far.State);
+        Assert.False(far.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_indicator_pool_reuses_its_64_indicators()
+    {
+        using var f = new ControllerFixture();
+        Assert.Equal(64, f.Manager.More.Count);
+        var (me, _) = Ancestors();
+        f.Manager.ButtonUplinkView(0);
+        f.Show(me);
+        f.Manager.ButtonUplinkView(1);
+        f.Frames(60);
+        f.Manager.ButtonUplinkView(0);
+        f.Frames(60);
+
+        Assert.Equal(64, f.Manager.More.Count);
+        Assert.Single(f.Indicators);
+    }
+}
