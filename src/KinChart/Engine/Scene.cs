@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using KinChart.Engine.Input;
 using KinChart.Engine.Rendering;
 using KinChart.Engine.Tweening;
@@ -13,8 +14,13 @@ namespace KinChart.Engine;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<Component> _components = [];
+    private static readonly Dictionary<Type, (bool Steps, bool LateSteps)> StepKinds = [];
+
+    // Only components that have a step are walked each frame; renderers and plain data components have none.
+    private readonly List<Component> _stepping = [];
+    private readonly List<Component> _lateStepping = [];
     private readonly List<Component> _frameComponents = [];
+    private readonly List<Component> _frameLate = [];
     private readonly RenderListBuilder _renderList = new();
     private double? _lastSeconds;
     private RenderSnapshot _snapshot = RenderSnapshot.Empty;
@@ -87,7 +93,9 @@ public sealed class Scene
 
         // Components added during this frame begin with the next one.
         _frameComponents.Clear();
-        _frameComponents.AddRange(_components);
+        _frameComponents.AddRange(_stepping);
+        _frameLate.Clear();
+        _frameLate.AddRange(_lateStepping);
 
         Controller?.Step(this);
 
@@ -109,7 +117,7 @@ public sealed class Scene
 
         CameraStep?.Step(this);
 
-        foreach (var c in _frameComponents)
+        foreach (var c in _frameLate)
         {
             if (c.IsActiveAndEnabled && c.Started)
             {
@@ -119,14 +127,42 @@ public sealed class Scene
 
         Culling?.Step(this);
 
-        _components.RemoveAll(static c => c.IsDestroyed);
+        _stepping.RemoveAll(static c => c.IsDestroyed);
+        _lateStepping.RemoveAll(static c => c.IsDestroyed);
         Time.FrameCount++;
         var snapshot = BuildSnapshot();
         Volatile.Write(ref _snapshot, snapshot);
         FrameCompleted?.Invoke(snapshot);
     }
 
-    internal void Register(Component component) => _components.Add(component);
+    internal void Register(Component component)
+    {
+        var type = component.GetType();
+        (bool Steps, bool LateSteps) kind;
+        lock (StepKinds)
+        {
+            if (!StepKinds.TryGetValue(type, out kind))
+            {
+                kind = (Overrides(type, nameof(Component.Update)) || Overrides(type, nameof(Component.Start)),
+                    Overrides(type, nameof(Component.LateUpdate)));
+                StepKinds[type] = kind;
+            }
+        }
+
+        if (kind.Steps || kind.LateSteps)
+        {
+            _stepping.Add(component);
+        }
+
+        if (kind.LateSteps)
+        {
+            _lateStepping.Add(component);
+        }
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Component);
 
     private RenderSnapshot BuildSnapshot()
     {

@@ -58,10 +58,23 @@ public sealed class SceneObject
     }
 
     /// <summary>Local to world: scale, then rotate, then translate, then the parent's.</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-        * Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f))
-        * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var p = LocalPosition;
+            var s = LocalScale;
+            if (LocalRotation == 0)
+            {
+                // Most objects never turn: no trigonometry for them.
+                return new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
+            }
+
+            return Matrix3x2.CreateScale(s.X, s.Y)
+                * Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f))
+                * Matrix3x2.CreateTranslation(p.X, p.Y);
+        }
+    }
 
     public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 

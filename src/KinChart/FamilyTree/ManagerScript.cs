@@ -382,7 +382,7 @@ public sealed class ManagerScript : Component, IFrameStep
     }
 
     /// <summary>The visibility and layout pass around the selection, when something asked for it.</summary>
-    private void UpdateNode()
+    internal void UpdateNode()
     {
         if (_select_node is not { } selection || !(NodeBaseScript.UpdateNode || _select_node_changed))
         {
@@ -392,19 +392,8 @@ public sealed class ManagerScript : Component, IFrameStep
         NodeBaseScript.UpdateNode = false;
         _select_node_changed = false;
 
-        foreach (var node in AllNodes())
-        {
-            node.ClearFlag();
-            if (node.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
-            {
-                node.ForceHide();
-            }
-
-            if (node.State is NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting)
-            {
-                node.ForceShow();
-            }
-        }
+        FinishAnimations(NodePersonScript.list);
+        FinishAnimations(NodeConnectorScript.list);
 
         var isPerson = selection is NodePersonScript;
         var up = (isPerson ? PersonUp : ConnectorUp)[uplink_view_setting];
@@ -438,12 +427,35 @@ public sealed class ManagerScript : Component, IFrameStep
         UpdateMoreIcon();
     }
 
+    private static void FinishAnimations<T>(List<T> nodes)
+        where T : NodeBaseScript
+    {
+        foreach (var node in nodes)
+        {
+            node.ClearFlag();
+            if (node.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
+            {
+                node.ForceHide();
+            }
+
+            if (node.State is NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting)
+            {
+                node.ForceShow();
+            }
+        }
+    }
+
     /// <summary>Marks, after each pass, every shown node beyond which family is hidden.</summary>
     private void UpdateMoreIcon()
     {
         More.RemoveReserve();
-        foreach (var person in NodePersonScript.list.Where(p => p.isShowGroup))
+        foreach (var person in NodePersonScript.list)
         {
+            if (!person.isShowGroup)
+            {
+                continue;
+            }
+
             var two = person.UplinkCount == 2;
             if (person.GetUplink(0) is { isHideGroup: true })
             {
@@ -460,9 +472,13 @@ public sealed class ManagerScript : Component, IFrameStep
         {
             if (connector.isShowGroup)
             {
-                if (Enumerable.Range(0, connector.GetChildCount()).Any(i => connector.GetChild(i) is { isHideGroup: true }))
+                for (var i = 0; i < connector.GetChildCount(); i++)
                 {
-                    More.Add(connector, MoreIconScript.TYPE.DOWN);
+                    if (connector.GetDownlink(i) is { isHideGroup: true })
+                    {
+                        More.Add(connector, MoreIconScript.TYPE.DOWN);
+                        break;
+                    }
                 }
             }
             else if (connector.isHideGroup)
@@ -490,19 +506,24 @@ public sealed class ManagerScript : Component, IFrameStep
         var side = vertical ? 0.45f : 0.75f;
         var view = new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
 
-        foreach (var node in AllNodes())
+        var persons = NodePersonScript.list;
+        var connectors = NodeConnectorScript.list;
+        foreach (var node in persons)
         {
-            node.isRenderNode = node.State is not (NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting)
-                && view.Contains(node.Position);
+            node.isRenderNode = !Absent(node) && view.Contains(node.Position);
         }
 
-        foreach (var person in NodePersonScript.list)
+        foreach (var node in connectors)
         {
-            person.isRenderLine = !Absent(person) && (person.isRenderNode || Parents(person).Any(c => c.isRenderNode)
-                || Parents(person).Any(c => !Absent(c) && view.SegmentCounts(person.Position, c.Position)));
+            node.isRenderNode = !Absent(node) && view.Contains(node.Position);
         }
 
-        foreach (var connector in NodeConnectorScript.list)
+        foreach (var person in persons)
+        {
+            person.isRenderLine = !Absent(person) && LineToParentsShows(person, view);
+        }
+
+        foreach (var connector in connectors)
         {
             var s0 = connector.GetSpouse(0);
             var s1 = connector.GetSpouse(1);
@@ -511,18 +532,21 @@ public sealed class ManagerScript : Component, IFrameStep
         }
     }
 
-    private static bool Absent(NodeBaseScript node) => node.State is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
-
-    private static IEnumerable<NodeBaseScript> Parents(NodePersonScript person)
+    private static bool LineToParentsShows(NodePersonScript person, in ViewBox view)
     {
-        for (var i = 0; i < 2; i++)
+        var c0 = person.GetUplink(0);
+        var c1 = person.GetUplink(1);
+        if (person.isRenderNode || c0 is { isRenderNode: true } || c1 is { isRenderNode: true })
         {
-            if (person.GetUplink(i) is { } c)
-            {
-                yield return c;
-            }
+            return true;
         }
+
+        var p = person.Position;
+        return (c0 is not null && !Absent(c0) && view.SegmentCounts(p, c0.Position))
+            || (c1 is not null && !Absent(c1) && view.SegmentCounts(p, c1.Position));
     }
+
+    private static bool Absent(NodeBaseScript node) => node.State is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
 
     private static IEnumerable<NodeBaseScript> AllNodes() =>
         NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list);

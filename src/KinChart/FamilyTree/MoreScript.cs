@@ -51,9 +51,12 @@ public sealed class MoreScript : Component
 
     public void RemoveReserve()
     {
-        foreach (var icon in Active)
+        foreach (var icon in _icons)
         {
-            icon.RemoveReserve = true;
+            if (icon.Owner.ActiveSelf)
+            {
+                icon.RemoveReserve = true;
+            }
         }
     }
 

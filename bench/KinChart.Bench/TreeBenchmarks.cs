@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using KinChart.Engine;
+using KinChart.FamilyTree;
+using KinChart.Platform;
+using KinChart.Screens;
+
+namespace KinChart.Bench;
+
+/// <summary>The visibility and layout pass with every generation shown, and the per-frame steps of a shown tree.</summary>
+[MemoryDiagnoser]
+public class TreeBenchmarks
+{
+    private Scene _scene = null!;
+    private ManualClock _clock = null!;
+    private ManagerScript _manager = null!;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Persons { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _clock = new ManualClock();
+        _scene = new Scene(_clock);
+        _scene.Camera.SetViewport(1280, 800);
+        _manager = ManagerScript.Create(_scene, new CameraScript(_scene.Camera));
+        var root = TreeGenerator.Build(Persons);
+        _manager.ShowTree(root);
+        for (var i = 0; i < 5; i++)
+        {
+            _manager.UpdateNode();
+            NodeBaseScript.UpdateNode = true;
+        }
+
+        // Settle every node into Shown.
+        _manager.UpdateNode();
+        foreach (var node in NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list))
+        {
+            node.ForceShow();
+        }
+    }
+
+    [Benchmark(Description = "Visibility and layout pass, every generation")]
+    public void Pass()
+    {
+        NodeBaseScript.UpdateNode = true;
+        _manager.UpdateNode();
+    }
+
+    [Benchmark(Description = "One frame of a shown tree (steps, glide, lines, culling, snapshot)")]
+    public void Frame()
+    {
+        _clock.Advance(1 / 60.0);
+        _scene.RunFrame();
+    }
+}
