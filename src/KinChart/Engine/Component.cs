@@ -8,6 +8,7 @@ namespace KinChart.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _live;
     private SceneObject? _owner;
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("The component is not attached.");
@@ -15,6 +16,15 @@ public abstract class Component
     public Scene Scene => Owner.Scene;
 
     internal bool Started { get; set; }
+
+    /// <summary>Left out of the frame's steps until woken.</summary>
+    public bool IsAsleep { get; private set; }
+
+    /// <summary>Still in the scene's step lists (a sleeper leaves them at the next frame).</summary>
+    internal bool InStepLists { get; set; }
+
+    /// <summary>Order of registration; the frame steps components in this order, sleepers or not.</summary>
+    internal long StepOrder { get; set; }
 
     public bool IsDestroyed { get; private set; }
 
@@ -43,7 +53,32 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner is { } o && o.ActiveInHierarchy;
+    /// <summary>
+    /// Enabled, not destroyed, with its object active in the hierarchy. Kept as the enable and disable calls come,
+    /// which mark exactly these changes, so that the frame need not walk up the hierarchy for every component.
+    /// </summary>
+    public bool IsActiveAndEnabled => _live;
+
+    /// <summary>
+    /// Stops the per-frame and after-frame steps until <see cref="Wake"/>: for components with nothing to do, so that
+    /// large scenes at rest cost little per frame.
+    /// </summary>
+    public void Sleep() => IsAsleep = true;
+
+    /// <summary>Steps the component again from the next frame on, in its registration order.</summary>
+    public void Wake()
+    {
+        if (!IsAsleep)
+        {
+            return;
+        }
+
+        IsAsleep = false;
+        if (!InStepLists && _owner is { } owner && !IsDestroyed)
+        {
+            owner.Scene.Rejoin(this);
+        }
+    }
 
     /// <summary>Once, before the first <see cref="Update"/>.</summary>
     protected internal virtual void Start()
@@ -84,13 +119,23 @@ public abstract class Component
         _owner = owner;
     }
 
-    internal void RaiseEnable() => OnEnable();
+    internal void RaiseEnable()
+    {
+        _live = true;
+        OnEnable();
+    }
 
-    internal void RaiseDisable() => OnDisable();
+    internal void RaiseDisable()
+    {
+        _live = false;
+        OnDisable();
+    }
 
     internal void RaiseDestroy()
     {
+        _live = false;
         OnDestroy();
         IsDestroyed = true;
+        _owner?.Scene.NoteDestroyed();
     }
 }

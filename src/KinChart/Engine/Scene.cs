@@ -21,8 +21,13 @@ public sealed class Scene
     private readonly List<Component> _lateStepping = [];
     private readonly List<Component> _frameComponents = [];
     private readonly List<Component> _frameLate = [];
+    private readonly List<Component> _rejoining = [];
+    private readonly List<Component> _mergeBuffer = [];
+    private long _nextStepOrder;
+    private long _frameStartOrder;
     private readonly RenderListBuilder _renderList = new();
     private double? _lastSeconds;
+    private bool _destroyedSinceSweep;
     private RenderSnapshot _snapshot = RenderSnapshot.Empty;
 
     public Scene(IClock clock, TweenRunner? tweens = null)
@@ -91,17 +96,20 @@ public sealed class Scene
 
         Input = InputSource.Snapshot();
 
-        // Components added during this frame begin with the next one.
-        _frameComponents.Clear();
-        _frameComponents.AddRange(_stepping);
-        _frameLate.Clear();
-        _frameLate.AddRange(_lateStepping);
+        // Components added during this frame begin with the next one; sleepers leave the lists here. A component
+        // woken during the frame takes its place again before the next round of steps, as if it had never slept.
+        _frameStartOrder = _nextStepOrder;
+        PrepareStepLists();
 
         Controller?.Step(this);
+        if (_rejoining.Count > 0)
+        {
+            PrepareStepLists();
+        }
 
         foreach (var c in _frameComponents)
         {
-            if (c.IsActiveAndEnabled)
+            if (c.IsActiveAndEnabled && !c.IsAsleep)
             {
                 if (!c.Started)
                 {
@@ -117,9 +125,14 @@ public sealed class Scene
 
         CameraStep?.Step(this);
 
+        if (_rejoining.Count > 0)
+        {
+            PrepareStepLists();
+        }
+
         foreach (var c in _frameLate)
         {
-            if (c.IsActiveAndEnabled && c.Started)
+            if (c.IsActiveAndEnabled && c.Started && !c.IsAsleep)
             {
                 c.LateUpdate();
             }
@@ -127,13 +140,16 @@ public sealed class Scene
 
         Culling?.Step(this);
 
-        _stepping.RemoveAll(static c => c.IsDestroyed);
-        _lateStepping.RemoveAll(static c => c.IsDestroyed);
         Time.FrameCount++;
         var snapshot = BuildSnapshot();
         Volatile.Write(ref _snapshot, snapshot);
         FrameCompleted?.Invoke(snapshot);
     }
+
+    internal void NoteDestroyed() => _destroyedSinceSweep = true;
+
+    /// <summary>A woken component goes back into the step lists at its registration place.</summary>
+    internal void Rejoin(Component component) => _rejoining.Add(component);
 
     internal void Register(Component component)
     {
@@ -149,6 +165,8 @@ public sealed class Scene
             }
         }
 
+        component.StepOrder = _nextStepOrder++;
+        component.InStepLists = true;
         if (kind.Steps || kind.LateSteps)
         {
             _stepping.Add(component);
@@ -158,6 +176,103 @@ public sealed class Scene
         {
             _lateStepping.Add(component);
         }
+    }
+
+    private void PrepareStepLists()
+    {
+        if (_rejoining.Count > 0)
+        {
+            _rejoining.Sort(static (a, b) => a.StepOrder.CompareTo(b.StepOrder));
+            Merge(_stepping, _rejoining, late: false);
+            Merge(_lateStepping, _rejoining, late: true);
+            foreach (var c in _rejoining)
+            {
+                c.InStepLists = !c.IsDestroyed;
+            }
+
+            _rejoining.Clear();
+        }
+
+        var sweepDestroyed = _destroyedSinceSweep;
+        _destroyedSinceSweep = false;
+        Filter(_stepping, _frameComponents, sweepDestroyed, markLeft: true, _frameStartOrder);
+        Filter(_lateStepping, _frameLate, sweepDestroyed, markLeft: false, _frameStartOrder);
+    }
+
+    // Keeps the list's order; only the rejoining components whose kind steps there are merged in.
+    private void Merge(List<Component> list, List<Component> rejoining, bool late)
+    {
+        _mergeBuffer.Clear();
+        var i = 0;
+        foreach (var c in rejoining)
+        {
+            if (c.IsDestroyed || c.IsAsleep || !Steps(c, late))
+            {
+                continue;
+            }
+
+            while (i < list.Count && list[i].StepOrder < c.StepOrder)
+            {
+                _mergeBuffer.Add(list[i++]);
+            }
+
+            if (i < list.Count && list[i] == c)
+            {
+                continue;
+            }
+
+            _mergeBuffer.Add(c);
+        }
+
+        if (_mergeBuffer.Count == 0)
+        {
+            return;
+        }
+
+        for (; i < list.Count; i++)
+        {
+            _mergeBuffer.Add(list[i]);
+        }
+
+        list.Clear();
+        list.AddRange(_mergeBuffer);
+        _mergeBuffer.Clear();
+    }
+
+    private static bool Steps(Component c, bool late)
+    {
+        lock (StepKinds)
+        {
+            var kind = StepKinds[c.GetType()];
+            return late ? kind.LateSteps : kind.Steps || kind.LateSteps;
+        }
+    }
+
+    private static void Filter(List<Component> list, List<Component> frame, bool sweepDestroyed, bool markLeft, long before)
+    {
+        frame.Clear();
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsAsleep || (sweepDestroyed && c.IsDestroyed))
+            {
+                if (markLeft)
+                {
+                    c.InStepLists = false;
+                }
+
+                continue;
+            }
+
+            list[kept++] = c;
+            if (c.StepOrder < before)
+            {
+                frame.Add(c);
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private static bool Overrides(Type type, string method) =>
@@ -173,7 +288,7 @@ public sealed class Scene
 
     private void Collect(SceneObject node, in Matrix3x2 parentWorld)
     {
-        if (!node.ActiveSelf)
+        if (!node.ActiveSelf || node.IsCulled)
         {
             return;
         }

@@ -38,6 +38,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Left out of the drawing, with its children, while it still steps; set by whoever culls it.</summary>
+    public bool IsCulled { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and in every ancestor.</summary>

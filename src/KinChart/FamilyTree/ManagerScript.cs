@@ -28,6 +28,9 @@ public sealed class ManagerScript : Component, IFrameStep
 
     private NodeBaseScript? _select_node;
     private bool _select_node_changed;
+    private ViewBox _culledView;
+    private long _culledStamp = -1;
+    private int _culledCount = -1;
 
     public ManagerScript(CameraScript cam) => Cam = cam ?? throw new ArgumentNullException(nameof(cam));
 
@@ -149,6 +152,7 @@ public sealed class ManagerScript : Component, IFrameStep
         if (now.Date != UpdateNameTime.Date)
         {
             NodeBaseScript.UpdateLayout = true;
+            NodeBaseScript.WakeAll();
             UpdateNameTime = now;
         }
 
@@ -196,6 +200,7 @@ public sealed class ManagerScript : Component, IFrameStep
         NodeBaseScript.LayoutVertical = vertical;
         NodeBaseScript.UpdateNode = true;
         NodeBaseScript.UpdateLayout = true;
+        NodeBaseScript.WakeAll();
     }
 
     public void OnButtonZoom1x()
@@ -392,6 +397,9 @@ public sealed class ManagerScript : Component, IFrameStep
         NodeBaseScript.UpdateNode = false;
         _select_node_changed = false;
 
+        // Links may have changed anywhere: every node draws its lines again once.
+        NodeBaseScript.WakeAll();
+
         FinishAnimations(NodePersonScript.list);
         FinishAnimations(NodeConnectorScript.list);
 
@@ -407,9 +415,6 @@ public sealed class ManagerScript : Component, IFrameStep
         {
             NodeCache.CallShowHide(selection, null, up, down);
         }
-
-        NodePersonScript.ClearLinkWidthCache();
-        NodeConnectorScript.ClearLinkWidthCache();
 
         if (single is not null)
         {
@@ -430,9 +435,13 @@ public sealed class ManagerScript : Component, IFrameStep
     private static void FinishAnimations<T>(List<T> nodes)
         where T : NodeBaseScript
     {
+        // The width caches are cleared here too: the visibility walk never reads them, and one sweep over the
+        // nodes instead of two matters on large trees.
         foreach (var node in nodes)
         {
             node.ClearFlag();
+            node.UplinkWidthCache = NodeBaseScript.WidthUnset;
+            node.DownlinkWidthCache = NodeBaseScript.WidthUnset;
             if (node.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
             {
                 node.ForceHide();
@@ -508,6 +517,17 @@ public sealed class ManagerScript : Component, IFrameStep
 
         var persons = NodePersonScript.list;
         var connectors = NodeConnectorScript.list;
+
+        // Nothing moved and the view stands still: last frame's answer holds.
+        var count = persons.Count + connectors.Count;
+        if (view == _culledView && _culledStamp == NodeBaseScript.ChangeStamp && _culledCount == count)
+        {
+            return;
+        }
+
+        _culledView = view;
+        _culledStamp = NodeBaseScript.ChangeStamp;
+        _culledCount = count;
         foreach (var node in persons)
         {
             node.isRenderNode = !Absent(node) && view.Contains(node.Position);

@@ -19,7 +19,23 @@ public abstract class NodeBaseScript : Component
     /// <summary>Means "not computed" for the width caches.</summary>
     public const float WidthUnset = -float.MaxValue;
 
-    private readonly NodeBaseScript?[] _uplink = new NodeBaseScript?[2];
+    // Held inline: the passes read a node's up-slots on every visit, and a separate array is one more cache miss.
+    private static bool _layoutVertical;
+    private static bool _updateNode;
+
+    private bool _isRenderNode;
+    private bool _isRenderLine;
+    private bool _isDragging;
+    private Vector2 _targetPosition;
+
+    private UpSlots _uplink;
+    private Vector2 _position;
+    private STATE _state = STATE.Hidden;
+    private bool _isSelected;
+    private bool _pictureVisible = true;
+    private bool _culled;
+    private long _drawnStamp = -1;
+    private bool _drawnRenderLine;
     private readonly List<NodeBaseScript> _downlink = [];
 
     /// <summary>The node's visibility state; transitions belong to the visibility pass.</summary>
@@ -34,10 +50,35 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Request for the visibility and layout pass; every link change sets it.</summary>
-    public static bool UpdateNode { get; set; }
+    public static bool UpdateNode
+    {
+        get => _updateNode;
+        set
+        {
+            _updateNode = value;
+            if (value)
+            {
+                ChangeStamp++;
+            }
+        }
+    }
 
     /// <summary>The vertical layout option.</summary>
-    public static bool LayoutVertical { get; set; }
+    public static bool LayoutVertical
+    {
+        get => _layoutVertical;
+        set
+        {
+            _layoutVertical = value;
+            ChangeStamp++;
+        }
+    }
+
+    /// <summary>
+    /// Counts every change that can move a drawn line: a position, a state, a scale, the selection, the layout.
+    /// Nodes draw their lines again only when it moved on, so a settled tree costs little per frame.
+    /// </summary>
+    public static long ChangeStamp { get; private set; }
 
     /// <summary>One-frame request to lay out every name label again.</summary>
     public static bool UpdateLayout { get; set; }
@@ -57,15 +98,63 @@ public abstract class NodeBaseScript : Component
     /// <summary>For connectors bit 0 is the marital status; for persons it carries no meaning.</summary>
     public int Type { get; protected set; }
 
-    public bool isRenderNode { get; set; }
+    public bool isRenderNode
+    {
+        get => _isRenderNode;
+        set
+        {
+            if (value != _isRenderNode)
+            {
+                _isRenderNode = value;
+                Wake();
+            }
+        }
+    }
 
-    public bool isRenderLine { get; set; }
+    public bool isRenderLine
+    {
+        get => _isRenderLine;
+        set
+        {
+            if (value != _isRenderLine)
+            {
+                _isRenderLine = value;
+                Wake();
+            }
+        }
+    }
 
-    public bool IsSelected { get; set; }
+    public bool IsSelected
+    {
+        get => _isSelected;
+        set
+        {
+            _isSelected = value;
+            ChangeStamp++;
+            Wake();
+        }
+    }
 
-    public bool IsDragging { get; set; }
+    public bool IsDragging
+    {
+        get => _isDragging;
+        set
+        {
+            _isDragging = value;
+            Wake();
+        }
+    }
 
-    public STATE State { get; protected internal set; } = STATE.Hidden;
+    public STATE State
+    {
+        get => _state;
+        protected internal set
+        {
+            _state = value;
+            ChangeStamp++;
+            Wake();
+        }
+    }
 
     /// <summary>Seconds since start when the state was last entered.</summary>
     public float state_time { get; set; }
@@ -89,15 +178,35 @@ public abstract class NodeBaseScript : Component
 
     public float DownlinkWidthCache { get; set; } = WidthUnset;
 
-    public Vector2 TargetPosition { get; set; }
+    public Vector2 TargetPosition
+    {
+        get => _targetPosition;
+        set
+        {
+            if (value != _targetPosition)
+            {
+                _targetPosition = value;
+                Wake();
+            }
+        }
+    }
 
     public Vector2 StartPosition { get; private protected set; }
 
-    /// <summary>The node object's local position; z stays 0.</summary>
+    /// <summary>The node object's local position; z stays 0. Kept on the node too, so the passes need not reach the object.</summary>
     public Vector2 Position
     {
-        get => new(Owner.LocalPosition.X, Owner.LocalPosition.Y);
-        set => Owner.LocalPosition = new Vector3(value, 0);
+        get => _position;
+        set
+        {
+            if (value != _position)
+            {
+                _position = value;
+                Owner.LocalPosition = new Vector3(value, 0);
+                ChangeStamp++;
+                WakeWithLines();
+            }
+        }
     }
 
     public bool isHidden => State == STATE.Hidden;
@@ -267,7 +376,7 @@ public abstract class NodeBaseScript : Component
     public void FlagDownlink() => Flag(this, static n => n._downlink);
 
     /// <summary>Marks this node and everything above it.</summary>
-    public void FlagUplink() => Flag(this, static n => n._uplink.OfType<NodeBaseScript>());
+    public void FlagUplink() => Flag(this, static n => n.Uplinks());
 
     /// <summary>+1 in the horizontal layout, −1 in the vertical one: every sideways step is multiplied by it.</summary>
     public static float LayoutSign => LayoutVertical ? -1f : 1f;
@@ -408,7 +517,7 @@ public abstract class NodeBaseScript : Component
                 node.EnterState(STATE.HideWaiting);
             }
 
-            var next = node._uplink.OfType<NodeBaseScript>().Concat(node._downlink).Where(n => n != caller).Reverse();
+            var next = node.Uplinks().Concat(node._downlink).Where(n => n != caller).Reverse();
             foreach (var n in next)
             {
                 stack.Push((n, node));
@@ -561,16 +670,51 @@ public abstract class NodeBaseScript : Component
 
     protected void SetPictureVisible(bool visible)
     {
-        if (SpRenderer is { } sprite)
+        // Asked every frame; the renderer is only written when the answer changes.
+        if (visible != _pictureVisible && SpRenderer is { } sprite)
         {
             sprite.Enabled = visible;
+            _pictureVisible = visible;
         }
+    }
+
+    /// <summary>Leaves the node's object out of the drawing while neither its picture nor its lines are in view.</summary>
+    protected void UpdateCulled()
+    {
+        var culled = !isRenderNode && !isRenderLine;
+        if (culled != _culled)
+        {
+            _culled = culled;
+            Owner.IsCulled = culled;
+        }
+    }
+
+    /// <summary>Whether the lines must be drawn again: something moved since they were drawn, or they came into view.</summary>
+    protected bool LinesOutdated()
+    {
+        if (_drawnStamp == ChangeStamp && _drawnRenderLine == isRenderLine)
+        {
+            return false;
+        }
+
+        _drawnStamp = ChangeStamp;
+        _drawnRenderLine = isRenderLine;
+        return true;
     }
 
     /// <summary>1 ÷ the node's x scale, which turns canvas offsets into the node's local units; 0 while not positive.</summary>
     protected float InverseScale => Owner.LocalScale.X > 0 ? 1f / Owner.LocalScale.X : 0f;
 
-    private void SetScale(float scale) => Owner.LocalScale = new Vector3(scale, scale, 1);
+    protected void SetScale(float scale)
+    {
+        var next = new Vector3(scale, scale, 1);
+        if (Owner.LocalScale != next)
+        {
+            Owner.LocalScale = next;
+            ChangeStamp++;
+            Wake();
+        }
+    }
 
     private void SetPictureOpacity(float opacity)
     {
@@ -586,7 +730,53 @@ public abstract class NodeBaseScript : Component
         UpdatePosition();
     }
 
-    protected internal override void LateUpdate() => show_flag = false;
+    protected internal override void LateUpdate()
+    {
+        show_flag = false;
+        LateStep();
+
+        // At rest, the node has nothing to do until something changes it or a node its lines reach.
+        if (State is STATE.Shown or STATE.Hidden && _position == _targetPosition && !_isDragging && !UpdateLayout)
+        {
+            Sleep();
+        }
+    }
+
+    // A hidden node's object is inactive: it sleeps until shown again.
+    protected override void OnEnable() => Wake();
+
+    protected override void OnDisable() => Sleep();
+
+    /// <summary>The node's own after-frame work (its lines), before it may fall asleep.</summary>
+    protected virtual void LateStep()
+    {
+    }
+
+    /// <summary>Wakes every node, for changes that reach them all (links, layout, labels).</summary>
+    public static void WakeAll()
+    {
+        foreach (var p in NodePersonScript.list)
+        {
+            p.Wake();
+        }
+
+        foreach (var c in NodeConnectorScript.list)
+        {
+            c.Wake();
+        }
+    }
+
+    /// <summary>Wakes this node and its neighbours, whose lines may end at it.</summary>
+    private void WakeWithLines()
+    {
+        Wake();
+        _uplink[0]?.Wake();
+        _uplink[1]?.Wake();
+        foreach (var n in _downlink)
+        {
+            n.Wake();
+        }
+    }
 
     private static void Flag(NodeBaseScript start, Func<NodeBaseScript, IEnumerable<NodeBaseScript>> next)
     {
@@ -606,5 +796,24 @@ public abstract class NodeBaseScript : Component
                 stack.Push(n);
             }
         }
+    }
+
+    private IEnumerable<NodeBaseScript> Uplinks()
+    {
+        if (_uplink[0] is { } a)
+        {
+            yield return a;
+        }
+
+        if (_uplink[1] is { } b)
+        {
+            yield return b;
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(2)]
+    private struct UpSlots
+    {
+        private NodeBaseScript? _slot;
     }
 }

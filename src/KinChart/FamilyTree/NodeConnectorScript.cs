@@ -309,19 +309,16 @@ public sealed class NodeConnectorScript : NodeBaseScript
     protected internal override void Update()
     {
         SetPictureVisible(isRenderNode);
+        UpdateCulled();
         base.Update();
     }
 
-    protected internal override void LateUpdate()
-    {
-        base.LateUpdate();
-        DrawUnionLine();
-    }
+    protected override void LateStep() => DrawUnionLine();
 
     /// <summary>The union's double stroke from spouse to spouse through the connector.</summary>
     private void DrawUnionLine()
     {
-        if (line is not { } lines)
+        if (line is not { } lines || !LinesOutdated())
         {
             return;
         }
@@ -341,10 +338,13 @@ public sealed class NodeConnectorScript : NodeBaseScript
         var p = End(s0);
         var q = End(s1);
         const float gap = 0.04f;
-        lines.Positions.AddRange([
-            new Vector3(p.X, p.Y + gap, 0), new Vector3(0, gap, 0), new Vector3(q.X, q.Y + gap, 0),
-            new Vector3(q.X, q.Y - gap, 0), new Vector3(0, -gap, 0), new Vector3(p.X, p.Y - gap, 0),
-        ]);
+        var positions = lines.Positions;
+        positions.Add(new Vector3(p.X, p.Y + gap, 0));
+        positions.Add(new Vector3(0, gap, 0));
+        positions.Add(new Vector3(q.X, q.Y + gap, 0));
+        positions.Add(new Vector3(q.X, q.Y - gap, 0));
+        positions.Add(new Vector3(0, -gap, 0));
+        positions.Add(new Vector3(p.X, p.Y - gap, 0));
         lines.Enabled = true;
     }
 

@@ -322,6 +322,7 @@ public sealed class NodePersonScript : NodeBaseScript
     protected internal override void Update()
     {
         SetPictureVisible(isRenderNode);
+        UpdateCulled();
         if (UpdateLayout || UpdateSprite || UpdateNameFlag)
         {
             UpdateNameAndIcon();
@@ -330,11 +331,7 @@ public sealed class NodePersonScript : NodeBaseScript
         base.Update();
     }
 
-    protected internal override void LateUpdate()
-    {
-        base.LateUpdate();
-        DrawLinks();
-    }
+    protected override void LateStep() => DrawLinks();
 
     private void UpdateNameAndIcon()
     {
@@ -342,15 +339,14 @@ public sealed class NodePersonScript : NodeBaseScript
         UpdateNameFlag = false;
         if (State == STATE.Shown)
         {
-            var scale = GetScale(false);
-            Owner.LocalScale = new Vector3(scale, scale, 1);
+            SetScale(GetScale(false));
         }
     }
 
     /// <summary>The lines up to the parents' unions: down from each union to a bar, along it, and down to the person.</summary>
     private void DrawLinks()
     {
-        if (line is not { } lines)
+        if (line is not { } lines || !LinesOutdated())
         {
             return;
         }
@@ -385,12 +381,20 @@ public sealed class NodePersonScript : NodeBaseScript
 
             var e = twoParents ? (isLeft ? -0.05f : 0.05f) : 0f;
             var h = delta.Y < drop ? 0f : delta.Y - drop;
-            Vector2[] points = slot == 0
-                ? [delta, new(delta.X, h), new(e, h), new(e, 0)]
-                : [new(e, 0), new(e, h), new(delta.X, h), delta];
-            foreach (var p in points)
+            var positions = lines.Positions;
+            if (slot == 0)
             {
-                lines.Positions.Add(new Vector3(p * k, 0));
+                positions.Add(new Vector3(delta * k, 0));
+                positions.Add(new Vector3(delta.X * k, h * k, 0));
+                positions.Add(new Vector3(e * k, h * k, 0));
+                positions.Add(new Vector3(e * k, 0, 0));
+            }
+            else
+            {
+                positions.Add(new Vector3(e * k, 0, 0));
+                positions.Add(new Vector3(e * k, h * k, 0));
+                positions.Add(new Vector3(delta.X * k, h * k, 0));
+                positions.Add(new Vector3(delta * k, 0));
             }
         }
 
