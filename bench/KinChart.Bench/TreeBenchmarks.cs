@@ -47,7 +47,16 @@ public class TreeBenchmarks
         _manager.UpdateNode();
     }
 
-    [Benchmark(Description = "One frame of a shown tree (steps, glide, lines, culling, snapshot)")]
+    [Benchmark(Description = "One frame of a shown tree while the view pans (culling redone every frame)")]
+    public void PanningFrame()
+    {
+        _clock.Advance(1 / 60.0);
+        _manager.Cam.Position += new System.Numerics.Vector2(0.01f, 0);
+        _manager.Cam.TargetPosition = _manager.Cam.Position;
+        _scene.RunFrame();
+    }
+
+    [Benchmark(Description = "One frame of a shown tree at rest (steps, glide, lines, culling, snapshot)")]
     public void Frame()
     {
         _clock.Advance(1 / 60.0);

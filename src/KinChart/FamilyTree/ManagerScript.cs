@@ -432,7 +432,7 @@ public sealed class ManagerScript : Component, IFrameStep
         UpdateMoreIcon();
     }
 
-    private static void FinishAnimations<T>(List<T> nodes)
+    private static void FinishAnimations<T>(NodeList<T> nodes)
         where T : NodeBaseScript
     {
         // The width caches are cleared here too: the visibility walk never reads them, and one sweep over the

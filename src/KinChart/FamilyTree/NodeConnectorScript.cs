@@ -16,7 +16,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
     private const int GuidBit = 1 << 20;
 
     /// <summary>Every connector, in creation or load order.</summary>
-    public static List<NodeConnectorScript> list { get; } = [];
+    public static NodeList<NodeConnectorScript> list { get; } = new();
 
     public static SceneObject? Root { get; set; }
 
@@ -38,7 +38,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
         }
     }
 
-    public static NodeConnectorScript? GetConnector(int guid) => list.Find(c => c.Guid == guid);
+    public static NodeConnectorScript? GetConnector(int guid) => list.Find(guid);
 
     public static bool VerifyGuid(int guid) => guid is >= GuidMin and <= GuidMax;
 

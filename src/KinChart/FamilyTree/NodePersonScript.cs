@@ -14,7 +14,7 @@ public sealed class NodePersonScript : NodeBaseScript
     public const int GuidMax = 1048574;
 
     /// <summary>Every person, in creation or load order.</summary>
-    public static List<NodePersonScript> list { get; } = [];
+    public static NodeList<NodePersonScript> list { get; } = new();
 
     /// <summary>Parent of all person objects; handed over by the controller at creation.</summary>
     public static SceneObject? Root { get; set; }
@@ -58,7 +58,7 @@ public sealed class NodePersonScript : NodeBaseScript
 
     private bool IsNameEmpty => Info.Name.Family.Length == 0 && Info.Name.Given.Length == 0;
 
-    public static NodePersonScript? GetPerson(int guid) => list.Find(p => p.Guid == guid);
+    public static NodePersonScript? GetPerson(int guid) => list.Find(guid);
 
     public static bool VerifyGuid(int guid) => guid is >= GuidMin and <= GuidMax;
 
