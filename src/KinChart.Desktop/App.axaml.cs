@@ -3,6 +3,7 @@ using Avalonia.Controls.ApplicationLifetimes;
 using Avalonia.Markup.Xaml;
 using KinChart.Desktop.Hosting;
 using KinChart.Platform;
+using KinChart.Storage;
 
 namespace KinChart.Desktop;
 
@@ -15,10 +16,23 @@ public sealed class App : Application
         UnhandledExceptions.InstallDispatcher();
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
+            // Two copies writing the same trees would lose changes: only the first one may run.
+            var instance = InstanceLock.TryAcquire(AppFolders.PersistentData);
+            if (instance is null)
+            {
+                desktop.MainWindow = new AlreadyRunningWindow();
+                base.OnFrameworkInitializationCompleted();
+                return;
+            }
+
+            UserDataScript.Configure(AppFolders.PersistentData);
             var host = new SceneHost(new SystemClock(), new DesktopLifetime(desktop), BundledFonts.LoadCanvasFonts());
-            host.ShowSampleFamily();
             desktop.MainWindow = new MainWindow(host);
-            desktop.Exit += (_, _) => host.Dispose();
+            desktop.Exit += (_, _) =>
+            {
+                host.Dispose();
+                instance.Dispose();
+            };
         }
 
         base.OnFrameworkInitializationCompleted();

@@ -1,7 +1,9 @@
 using System.Numerics;
 using KinChart.Engine;
 using KinChart.Engine.Input;
+using KinChart.Platform;
 using KinChart.Screens;
+using KinChart.Storage;
 using SkiaSharp;
 
 namespace KinChart.FamilyTree;
@@ -222,14 +224,104 @@ public sealed class ManagerScript : Component, IFrameStep
 
     public void PopCameraSize() => Cam.PopTargetSize();
 
-    /// <summary>Writes the tree through the storage seam and remembers the selection it was saved with.</summary>
+    /// <summary>Writes the open tree with the current selection and remembers that selection; no open tree, no save.</summary>
     public void SaveUserData(bool force = false)
     {
         SavedSelectedNode = null;
-        if (Screens.SaveTree(_select_node))
+        if (UserDataScript.LoadedData is { } data)
         {
+            data.Save(_select_node);
             SavedSelectedNode = _select_node;
         }
+    }
+
+    /// <summary>A new tree in a new folder: one person at the origin, selected, saved at once.</summary>
+    public void CreateUserData()
+    {
+        DeleteAll();
+        UserDataScript.Unload();
+        if (UserDataScript.Create(null, Screens.GetText("FileDefault"), auto_load: true) is null)
+        {
+            return;
+        }
+
+        var person = NodePersonScript.Create(Vector2.Zero, 0);
+        ShowTree(person);
+        SaveUserData();
+        Cam.TargetPosition = person.Position;
+        Cam.Position = person.Position;
+    }
+
+    /// <summary>Opens a data folder in place of the tree on the canvas; false when it holds no person or cannot be read.</summary>
+    public bool LoadUserData(UserDataScript? data)
+    {
+        SavedSelectedNode = null;
+        DeleteAll();
+        UserDataScript.Unload();
+        if (data is null)
+        {
+            SelectedNode = null;
+            return false;
+        }
+
+        NodeBaseScript? selection;
+        try
+        {
+            Screens.SetFaceComposition(true);
+            selection = data.Load();
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            SelectedNode = null;
+            UserDataScript.Unload();
+            Log.Info("LoadUserData Exception");
+            Log.Info(e.Message);
+            return false;
+        }
+        finally
+        {
+            Screens.SetFaceComposition(false);
+        }
+
+        if (NodePersonScript.list.Count == 0)
+        {
+            SelectedNode = null;
+            UserDataScript.Unload();
+            return false;
+        }
+
+        SelectedNode = selection;
+        MoveRelative(selection);
+        Cam.Init();
+        if (selection is not null)
+        {
+            Cam.TargetPosition = selection.Position;
+            Cam.Position = selection.Position;
+        }
+
+        UpdateNameTime = Scene.Clock.Now;
+        SavedSelectedNode = selection;
+        NodeBaseScript.UpdateNode = true;
+        return true;
+    }
+
+    /// <summary>Until the file screen exists: the first tree of the data folders, or a new one when there is none.</summary>
+    public void OpenFirstTree()
+    {
+        if (UserDataScript.BasePath.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var data in UserDataScript.DataList.ToList())
+        {
+            if (LoadUserData(data))
+            {
+                return;
+            }
+        }
+
+        CreateUserData();
     }
 
     public List<NodePersonScript> GetListAllPerson() =>
@@ -379,7 +471,15 @@ public sealed class ManagerScript : Component, IFrameStep
         }
 
         Screens.LoadStoredSettings();
-        Screens.ShowFileScreen();
+        if (Screens.ShowFileScreen is { } showFileScreen)
+        {
+            showFileScreen();
+        }
+        else
+        {
+            OpenFirstTree();
+        }
+
         Scene.Tweens.DelayedCall(1.0, Screens.ImportFromSystem);
         Screens.UpdateRotate(true);
         started = true;

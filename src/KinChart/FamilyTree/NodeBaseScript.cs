@@ -240,6 +240,66 @@ public abstract class NodeBaseScript : Component
     /// <summary>The node's full display scale.</summary>
     public static float GetScale(bool is_connector) => is_connector ? 0.45f : LayoutVertical ? 0.4f : 0.5f;
 
+    /// <summary>The columns every node line begins with: guid, type, both up-slots with this node's place there, the target.</summary>
+    public virtual string SaveString
+    {
+        get
+        {
+            var b = new System.Text.StringBuilder(64);
+            AppendSaveString(b);
+            return b.ToString();
+        }
+    }
+
+    /// <summary>Writes <see cref="SaveString"/> into <paramref name="b"/>; the file writer uses it to avoid a string per line.</summary>
+    public virtual void AppendSaveString(System.Text.StringBuilder b)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        b.Append(Guid.ToString(inv)).Append(SaveStringSplit).Append(Type.ToString(inv));
+        for (var s = 0; s < 2; s++)
+        {
+            if (_uplink[s] is { } up)
+            {
+                b.Append(SaveStringSplit).Append(up.Guid.ToString(inv))
+                    .Append(SaveStringSplit).Append(up._downlink.IndexOf(this).ToString(inv));
+            }
+            else
+            {
+                b.Append(SaveStringSplit).Append('0').Append(SaveStringSplit).Append('0');
+            }
+        }
+
+        var t = TargetPosition;
+        b.Append(SaveStringSplit).Append(t.X.ToString("F2", inv))
+            .Append(SaveStringSplit).Append(t.Y.ToString("F2", inv))
+            .Append("\t0\t0\t0\t0");
+    }
+
+    /// <summary>
+    /// Reads the common columns of a node line: guid, type, the up-slot guids and places kept for linking, and the
+    /// position (also the target). Returns every column, empty ones kept, or null for a missing or empty line.
+    /// </summary>
+    public string[]? Load(string? data)
+    {
+        if (string.IsNullOrEmpty(data))
+        {
+            return null;
+        }
+
+        var cols = data.Split(SaveStringSplit);
+        Guid = LineColumns.Int(cols, 0);
+        Type = LineColumns.Int(cols, 1);
+        uplink_guid[0] = LineColumns.Int(cols, 2);
+        uplink_index[0] = LineColumns.Int(cols, 3);
+        uplink_guid[1] = LineColumns.Int(cols, 4);
+        uplink_index[1] = LineColumns.Int(cols, 5);
+        var p = new Vector2(LineColumns.Position(cols, 6), LineColumns.Position(cols, 7));
+        Position = p;
+        TargetPosition = p;
+        return cols;
+    }
+
     /// <summary>Called once right after the node object is made from its template.</summary>
     public virtual void Initialize()
     {

@@ -54,6 +54,55 @@ public sealed class NodeConnectorScript : NodeBaseScript
         return connector;
     }
 
+    /// <summary>
+    /// A union read from a tree-file line, appended to the list; null for an empty line or a guid out of range or
+    /// already taken. A non-empty line of fewer than 8 columns throws.
+    /// </summary>
+    public static NodeConnectorScript? Create(string data)
+    {
+        var connector = Make();
+        try
+        {
+            if (!connector.Init(data))
+            {
+                connector.Owner.Destroy();
+                return null;
+            }
+        }
+        catch
+        {
+            connector.Owner.Destroy();
+            throw;
+        }
+
+        list.Add(connector);
+        return connector;
+    }
+
+    /// <summary>Reads the line into this node; false when the node must be discarded.</summary>
+    public bool Init(string data)
+    {
+        var cols = Load(data);
+        if (cols is null)
+        {
+            return false;
+        }
+
+        if (cols.Length < 8)
+        {
+            throw new FormatException("A union line of the tree file is too short.");
+        }
+
+        if (!VerifyGuid(Guid) || list.Contains(Guid))
+        {
+            return false;
+        }
+
+        Owner.Name = $"Connector_{Guid}";
+        UpdateSprite();
+        return true;
+    }
+
     public void Init(int guid, NodePersonScript? p0, NodePersonScript? p1)
     {
         if (p0 is null || p1 is null)

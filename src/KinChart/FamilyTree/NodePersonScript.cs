@@ -72,6 +72,59 @@ public sealed class NodePersonScript : NodeBaseScript
         return person;
     }
 
+    /// <summary>
+    /// A person read from a tree-file line, appended to the list; null when its guid is out of range or already
+    /// taken (the half-made node is removed again). A line too short, empty or with a sex that is not a number throws.
+    /// </summary>
+    public static NodePersonScript? Create(string data)
+    {
+        var person = Make();
+        try
+        {
+            if (!person.Init(data))
+            {
+                person.Owner.Destroy();
+                return null;
+            }
+        }
+        catch
+        {
+            person.Owner.Destroy();
+            throw;
+        }
+
+        list.Add(person);
+        return person;
+    }
+
+    /// <summary>Reads the line into this node; false when the node must be discarded.</summary>
+    public bool Init(string data)
+    {
+        var cols = Load(data) ?? throw new FormatException("The tree file has an empty person line.");
+        if (cols.Length < SaveStringCols + 17)
+        {
+            throw new FormatException("A person line of the tree file is too short.");
+        }
+
+        Info.Load(cols, SaveStringCols);
+        if (!VerifyGuid(Guid) || list.Contains(Guid))
+        {
+            return false;
+        }
+
+        Owner.Name = $"Person_{Guid}";
+        Face.Init(SpRenderer, Guid);
+        Face.SetFace(null, Info.Sex);
+        return true;
+    }
+
+    public override void AppendSaveString(System.Text.StringBuilder b)
+    {
+        base.AppendSaveString(b);
+        b.Append(SaveStringSplit);
+        Info.AppendSaveString(b);
+    }
+
     public override void Initialize()
     {
         base.Initialize();

@@ -64,6 +64,57 @@ public sealed class PersonInfoScript
         death_year = Math.Max(death_year, 0);
     }
 
+    /// <summary>The 17 person columns of a tree-file line, joined by TAB.</summary>
+    public string SaveString
+    {
+        get
+        {
+            var b = new System.Text.StringBuilder(128);
+            AppendSaveString(b);
+            return b.ToString();
+        }
+    }
+
+    public void AppendSaveString(System.Text.StringBuilder b)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        const char tab = NodeBaseScript.SaveStringSplit;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        b.Append(Name.Family).Append(tab).Append(Name.Given).Append(tab)
+            .Append(Name.FamilyKana).Append(tab).Append(Name.GivenKana);
+        foreach (var d in (ReadOnlySpan<EraDate>)[Birth, Death])
+        {
+            b.Append(tab).Append(d.TID.ToString(inv)).Append(tab).Append(d.Year.ToString(inv))
+                .Append(tab).Append(d.Month.ToString(inv)).Append(tab).Append(d.Day.ToString(inv));
+        }
+
+        b.Append(tab).Append(Sex.ToString(inv)).Append(tab).Append(Additional)
+            .Append(tab).Append(tab).Append(tab).Append(ReplaceReturnToTag(Memo));
+    }
+
+    /// <summary>Reads the 17 person columns from <paramref name="start_i"/> on; the sex must be a number.</summary>
+    public void Load(string[] cols, int start_i = 0)
+    {
+        ArgumentNullException.ThrowIfNull(cols);
+        var i = start_i;
+        Name.Set(LineColumns.Text(cols, i), LineColumns.Text(cols, i + 1), LineColumns.Text(cols, i + 2), LineColumns.Text(cols, i + 3));
+        Birth = new EraDate(LineColumns.Int(cols, i + 4), LineColumns.Int(cols, i + 5), LineColumns.Int(cols, i + 6), LineColumns.Int(cols, i + 7));
+        Death = new EraDate(LineColumns.Int(cols, i + 8), LineColumns.Int(cols, i + 9), LineColumns.Int(cols, i + 10), LineColumns.Int(cols, i + 11));
+        Sex = LineColumns.StrictInt(cols, i + 12, "sex column");
+        Additional = LineColumns.Text(cols, i + 13);
+        Memo = ReplaceTagToReturn(LineColumns.Text(cols, i + 16));
+    }
+
+    /// <summary>The memo's line breaks as "&lt;br&gt;" (and a TAB as four spaces), for one file column.</summary>
+    public static string ReplaceReturnToTag(string? s) =>
+        (s ?? string.Empty)
+            .Replace("\r\n", "<br>", StringComparison.Ordinal)
+            .Replace("\n", "<br>", StringComparison.Ordinal)
+            .Replace("\r", "<br>", StringComparison.Ordinal)
+            .Replace("\t", "    ", StringComparison.Ordinal);
+
+    public static string ReplaceTagToReturn(string? s) => (s ?? string.Empty).Replace("<br>", "\n", StringComparison.Ordinal);
+
     /// <summary>Line breaks (CR LF, LF, CR) become one space each and a TAB four spaces, in that order.</summary>
     internal static string EscapeChars(string? s) =>
         (s ?? string.Empty)

@@ -26,12 +26,21 @@ public sealed class TreeScreens
 
     public Action LoadStoredSettings { get; set; } = static () => { };
 
-    public Action ShowFileScreen { get; set; } = static () => { };
+    /// <summary>Shows the file screen; until it exists, null, and start-up opens the first tree itself.</summary>
+    public Action? ShowFileScreen { get; set; }
+
+    /// <summary>The localized text of a key; until localization exists, the English wording of the few keys used here.</summary>
+    public Func<string, string> GetText { get; set; } = static key => key switch
+    {
+        "FileDefault" => "Family tree",
+        _ => key,
+    };
+
+    /// <summary>Switches the face-picture composition on while a tree is read.</summary>
+    public Action<bool> SetFaceComposition { get; set; } = static _ => { };
 
     public Action ImportFromSystem { get; set; } = static () => { };
 
     public Action StartConsent { get; set; } = static () => { };
 
-    /// <summary>Writes the whole tree with its selection; false when no data folder is loaded.</summary>
-    public Func<NodeBaseScript?, bool> SaveTree { get; set; } = static _ => false;
 }

@@ -1,0 +1,163 @@
+using KinChart.FamilyTree;
+
+namespace KinChart.Storage;
+
+/// <summary>
+/// Links the nodes of a tree file: spouses first, then parents unless a parent union lies below the child, then the
+/// stored orders; unions left without two spouses go.
+/// </summary>
+public static class TreeLinker
+{
+    public static void Link(List<NodePersonScript> persons, List<NodeConnectorScript> connectors)
+    {
+        ArgumentNullException.ThrowIfNull(persons);
+        ArgumentNullException.ThrowIfNull(connectors);
+
+        foreach (var c in connectors)
+        {
+            for (var s = 0; s < 2; s++)
+            {
+                var guid = c.uplink_guid[s];
+                if (NodePersonScript.VerifyGuid(guid) && NodePersonScript.GetPerson(guid) is { } spouse)
+                {
+                    spouse.AddDownlink(c);
+                }
+            }
+        }
+
+        var parentLinks = new List<(NodePersonScript Child, NodeConnectorScript Parents)>(persons.Count);
+        foreach (var p in persons)
+        {
+            for (var s = 0; s < 2; s++)
+            {
+                var guid = p.uplink_guid[s];
+                if (NodeConnectorScript.VerifyGuid(guid) && NodeConnectorScript.GetConnector(guid) is { } parents)
+                {
+                    parentLinks.Add((p, parents));
+                }
+            }
+        }
+
+        // Asking for every child whether its parents lie below it walks the tree again for every person. When the
+        // graph with every parent link is free of cycles, each of those checks would pass, so all links are made at
+        // once; only a file that holds a cycle is linked child by child, in file order, as the checks decide.
+        if (IsAcyclic(persons, connectors, parentLinks))
+        {
+            foreach (var (child, parents) in parentLinks)
+            {
+                parents.AddDownlink(child);
+            }
+        }
+        else
+        {
+            foreach (var (child, parents) in parentLinks)
+            {
+                if (!child.HasDownlinkRecursive(parents))
+                {
+                    parents.AddDownlink(child);
+                }
+            }
+        }
+
+        foreach (var p in persons)
+        {
+            p.SortDownlink();
+        }
+
+        foreach (var c in connectors)
+        {
+            c.SortDownlink();
+        }
+
+        for (var i = connectors.Count - 1; i >= 0; i--)
+        {
+            if (!connectors[i].IsValidate())
+            {
+                connectors[i].Delete();
+                connectors.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Kahn's count over persons → their unions and unions → the children that name them.</summary>
+    private static bool IsAcyclic(
+        List<NodePersonScript> persons,
+        List<NodeConnectorScript> connectors,
+        List<(NodePersonScript Child, NodeConnectorScript Parents)> parentLinks)
+    {
+        var index = new Dictionary<NodeBaseScript, int>(persons.Count + connectors.Count, ReferenceEqualityComparer.Instance);
+        foreach (var p in persons)
+        {
+            index.TryAdd(p, index.Count);
+        }
+
+        foreach (var c in connectors)
+        {
+            index.TryAdd(c, index.Count);
+        }
+
+        var n = index.Count;
+        var edges = new List<(int From, int To)>(n + parentLinks.Count);
+        foreach (var p in persons)
+        {
+            var from = index[p];
+            for (var i = 0; i < p.DownlinkCount; i++)
+            {
+                if (p.GetDownlink(i) is { } c && index.TryGetValue(c, out var to))
+                {
+                    edges.Add((from, to));
+                }
+            }
+        }
+
+        foreach (var (child, parents) in parentLinks)
+        {
+            edges.Add((index[parents], index[child]));
+        }
+
+        // Compressed adjacency: start offsets per node, then the targets.
+        var start = new int[n + 1];
+        var indegree = new int[n];
+        foreach (var (from, to) in edges)
+        {
+            start[from + 1]++;
+            indegree[to]++;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            start[i + 1] += start[i];
+        }
+
+        var targets = new int[edges.Count];
+        var fill = (int[])start.Clone();
+        foreach (var (from, to) in edges)
+        {
+            targets[fill[from]++] = to;
+        }
+
+        var queue = new Queue<int>();
+        for (var i = 0; i < n; i++)
+        {
+            if (indegree[i] == 0)
+            {
+                queue.Enqueue(i);
+            }
+        }
+
+        var seen = 0;
+        while (queue.TryDequeue(out var v))
+        {
+            seen++;
+            for (var e = start[v]; e < start[v + 1]; e++)
+            {
+                if (--indegree[targets[e]] == 0)
+                {
+                    queue.Enqueue(targets[e]);
+                }
+            }
+        }
+
+        return seen == n;
+    }
+}
