@@ -82,8 +82,12 @@ public sealed partial class UserDataScript
         return ReadTree(reader);
     }
 
-    /// <summary>Reads a tree from text in the file's format into the node lists and links it.</summary>
-    public static NodeBaseScript? ReadTree(TextReader reader)
+    /// <summary>
+    /// Reads a tree from text in the file's format into the node lists, links it and chooses the selection. With
+    /// <paramref name="show"/> every node is shown where it stands and the selection's family folded into it, ready
+    /// for the first layout.
+    /// </summary>
+    public static NodeBaseScript? ReadTree(TextReader reader, bool show = true)
     {
         ArgumentNullException.ThrowIfNull(reader);
         var header = reader.ReadLine();
@@ -143,6 +147,10 @@ public sealed partial class UserDataScript
         }
 
         selection ??= NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null;
+        if (!show)
+        {
+            return selection;
+        }
 
         foreach (var p in NodePersonScript.list)
         {
