@@ -88,6 +88,15 @@ public sealed partial class UserDataScript
         _discovered = false;
     }
 
+    /// <summary>Points storage nowhere: no folders are listed, opened or written.</summary>
+    public static void Disconnect()
+    {
+        _basePath = string.Empty;
+        Entries.Clear();
+        LoadedPath = string.Empty;
+        _discovered = false;
+    }
+
     /// <summary>
     /// A data folder: with no <paramref name="path"/> a new one named after <paramref name="default_name"/>, else the
     /// existing folder at <paramref name="path"/> (null when it does not exist). With <paramref name="auto_load"/> the

@@ -20,7 +20,7 @@ internal sealed class DataFolderFixture : IDisposable
 
     public void Dispose()
     {
-        UserDataScript.Configure(Path.Combine(Root, "gone"));
+        UserDataScript.Disconnect();
         Directory.Delete(Root, recursive: true);
     }
 }
