@@ -1,9 +1,9 @@
 using KinChart.Dates;
 using KinChart.Engine;
-using KinChart.FamilyTree;
-using KinChart.Screens;
 using KinChart.Engine.Rendering;
+using KinChart.FamilyTree;
 using KinChart.Platform;
+using KinChart.Screens;
 
 namespace KinChart.Desktop.Hosting;
 

@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+using KinChart.Engine;
+using KinChart.FamilyTree;
+using KinChart.Platform;
+using KinChart.Screens;
+using KinChart.Storage;
+
+namespace KinChart.Bench;
+
+/// <summary>Opening a saved tree (reading, linking, cycle check, first pass) and saving it, on generated families.</summary>
+[MemoryDiagnoser]
+public class StorageBenchmarks
+{
+    private string _root = null!;
+    private Scene _scene = null!;
+    private ManagerScript _manager = null!;
+    private UserDataScript _data = null!;
+
+    [Params(10_000, 100_000)]
+    public int Persons { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "kinchart-bench-" + Guid.NewGuid().ToString("N"));
+        UserDataScript.Configure(_root);
+        _scene = new Scene(new ManualClock());
+        _scene.Camera.SetViewport(1280, 800);
+        _manager = ManagerScript.Create(_scene, new CameraScript(_scene.Camera));
+        var root = TreeGenerator.Build(Persons);
+        _data = UserDataScript.Create(null, "Bench", auto_load: true)!;
+        _manager.SelectedNode = root;
+        _manager.SaveUserData();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        UserDataScript.Disconnect();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Benchmark(Description = "Open a tree: read, link, check for cycles, first pass")]
+    public void Load()
+    {
+        _manager.LoadUserData(_data);
+        _manager.UpdateNode();
+    }
+
+    [Benchmark(Description = "Save the open tree")]
+    public void Save() => _manager.SaveUserData();
+}
