@@ -35,18 +35,6 @@ public sealed class EraDateAge : EraDateBase
         }
     }
 
-    public override string MonthName
-    {
-        get => GetMonthName();
-        set => WesternText.ParseMonth(this, value);
-    }
-
-    public override string DayName
-    {
-        get => GetDayName();
-        set => WesternText.ParseDay(this, value);
-    }
-
     public override int JD
     {
         get => _year == 0 || _month == 0 || _day == 0 ? 0 : EraDateGregorian.GC2JD(_year, _month, _day);

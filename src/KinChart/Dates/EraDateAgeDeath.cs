@@ -52,18 +52,6 @@ public sealed class EraDateAgeDeath : EraDateBase
         }
     }
 
-    public override string MonthName
-    {
-        get => GetMonthName();
-        set => WesternText.ParseMonth(this, value);
-    }
-
-    public override string DayName
-    {
-        get => GetDayName();
-        set => WesternText.ParseDay(this, value);
-    }
-
     public override int JD
     {
         get

@@ -33,9 +33,19 @@ public abstract class EraDateBase
 
     public abstract string YearName { get; set; }
 
-    public abstract string MonthName { get; set; }
+    /// <summary>The month's text; a Western month number by default.</summary>
+    public virtual string MonthName
+    {
+        get => GetMonthName();
+        set => WesternText.ParseMonth(this, value);
+    }
 
-    public abstract string DayName { get; set; }
+    /// <summary>The day's text; a Western day number by default.</summary>
+    public virtual string DayName
+    {
+        get => GetDayName();
+        set => WesternText.ParseDay(this, value);
+    }
 
     /// <summary>The stored date's day number; 0 when it cannot be computed.</summary>
     public abstract int JD { get; set; }

@@ -44,18 +44,6 @@ public sealed class EraDateWarekiNew : EraDateBase
         }
     }
 
-    public override string MonthName
-    {
-        get => GetMonthName();
-        set => WesternText.ParseMonth(this, value);
-    }
-
-    public override string DayName
-    {
-        get => GetDayName();
-        set => WesternText.ParseDay(this, value);
-    }
-
     public override int JD
     {
         get => _year == 0 || _month == 0 || _day == 0 ? 0 : WC2JD(GengoID, _year, _month, _day);

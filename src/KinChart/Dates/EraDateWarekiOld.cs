@@ -64,12 +64,6 @@ public sealed class EraDateWarekiOld : EraDateBase
         }
     }
 
-    public override string DayName
-    {
-        get => GetDayName();
-        set => WesternText.ParseDay(this, value);
-    }
-
     public override int JD
     {
         get => _year == 0 || _month == 0 || _day == 0 ? 0 : EraDateWarekiMonth.GetJD(CeYear, _month, _day);

@@ -26,6 +26,9 @@ public abstract class Component
     /// <summary>Order of registration; the frame steps components in this order, sleepers or not.</summary>
     internal long StepOrder { get; set; }
 
+    /// <summary>Whether the component has a per-frame step and an after-frame step, read once at registration.</summary>
+    internal (bool Steps, bool LateSteps) StepKind { get; set; }
+
     public bool IsDestroyed { get; private set; }
 
     public bool Enabled

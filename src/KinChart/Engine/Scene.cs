@@ -166,6 +166,7 @@ public sealed class Scene
         }
 
         component.StepOrder = _nextStepOrder++;
+        component.StepKind = kind;
         component.InStepLists = true;
         if (kind.Steps || kind.LateSteps)
         {
@@ -206,7 +207,7 @@ public sealed class Scene
         var i = 0;
         foreach (var c in rejoining)
         {
-            if (c.IsDestroyed || c.IsAsleep || !Steps(c, late))
+            if (c.IsDestroyed || c.IsAsleep || !(late ? c.StepKind.LateSteps : c.StepKind.Steps || c.StepKind.LateSteps))
             {
                 continue;
             }
@@ -237,15 +238,6 @@ public sealed class Scene
         list.Clear();
         list.AddRange(_mergeBuffer);
         _mergeBuffer.Clear();
-    }
-
-    private static bool Steps(Component c, bool late)
-    {
-        lock (StepKinds)
-        {
-            var kind = StepKinds[c.GetType()];
-            return late ? kind.LateSteps : kind.Steps || kind.LateSteps;
-        }
     }
 
     private static void Filter(List<Component> list, List<Component> frame, bool sweepDestroyed, bool markLeft, long before)

@@ -32,7 +32,6 @@ public sealed class ManagerScript : Component, IFrameStep
     private bool _select_node_changed;
     private ViewBox _culledView;
     private long _culledStamp = -1;
-    private int _culledCount = -1;
 
     public ManagerScript(CameraScript cam) => Cam = cam ?? throw new ArgumentNullException(nameof(cam));
 
@@ -245,11 +244,8 @@ public sealed class ManagerScript : Component, IFrameStep
             return;
         }
 
-        var person = NodePersonScript.Create(Vector2.Zero, 0);
-        ShowTree(person);
+        ShowTree(NodePersonScript.Create(Vector2.Zero, 0));
         SaveUserData();
-        Cam.TargetPosition = person.Position;
-        Cam.Position = person.Position;
     }
 
     /// <summary>Opens a data folder in place of the tree on the canvas; false when it holds no person or cannot be read.</summary>
@@ -290,18 +286,7 @@ public sealed class ManagerScript : Component, IFrameStep
             return false;
         }
 
-        SelectedNode = selection;
-        MoveRelative(selection);
-        Cam.Init();
-        if (selection is not null)
-        {
-            Cam.TargetPosition = selection.Position;
-            Cam.Position = selection.Position;
-        }
-
-        UpdateNameTime = Scene.Clock.Now;
-        SavedSelectedNode = selection;
-        NodeBaseScript.UpdateNode = true;
+        ShowTree(selection);
         return true;
     }
 
@@ -313,7 +298,7 @@ public sealed class ManagerScript : Component, IFrameStep
             return;
         }
 
-        foreach (var data in UserDataScript.DataList.ToList())
+        foreach (var data in UserDataScript.DataList)
         {
             if (LoadUserData(data))
             {
@@ -618,16 +603,14 @@ public sealed class ManagerScript : Component, IFrameStep
         var persons = NodePersonScript.list;
         var connectors = NodeConnectorScript.list;
 
-        // Nothing moved and the view stands still: last frame's answer holds.
-        var count = persons.Count + connectors.Count;
-        if (view == _culledView && _culledStamp == NodeBaseScript.ChangeStamp && _culledCount == count)
+        // Nothing moved, nothing was added or removed, and the view stands still: last frame's answer holds.
+        if (view == _culledView && _culledStamp == NodeBaseScript.ChangeStamp)
         {
             return;
         }
 
         _culledView = view;
         _culledStamp = NodeBaseScript.ChangeStamp;
-        _culledCount = count;
         foreach (var node in persons)
         {
             node.isRenderNode = !Absent(node) && view.Contains(node.Position);

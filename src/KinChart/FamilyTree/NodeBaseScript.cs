@@ -577,10 +577,21 @@ public abstract class NodeBaseScript : Component
                 node.EnterState(STATE.HideWaiting);
             }
 
-            var next = node.Uplinks().Concat(node._downlink).Where(n => n != caller).Reverse();
-            foreach (var n in next)
+            // Pushed last to first, so that the up-slots and then the down-list are visited in their order.
+            for (var i = node._downlink.Count - 1; i >= 0; i--)
             {
-                stack.Push((n, node));
+                PushUnlessCaller(node._downlink[i]);
+            }
+
+            PushUnlessCaller(node._uplink[1]);
+            PushUnlessCaller(node._uplink[0]);
+
+            void PushUnlessCaller(NodeBaseScript? n)
+            {
+                if (n is not null && n != caller)
+                {
+                    stack.Push((n, node));
+                }
             }
         }
     }
@@ -796,7 +807,7 @@ public abstract class NodeBaseScript : Component
         LateStep();
 
         // At rest, the node has nothing to do until something changes it or a node its lines reach.
-        if (State is STATE.Shown or STATE.Hidden && _position == _targetPosition && !_isDragging && !UpdateLayout)
+        if (State == STATE.Shown && _position == _targetPosition && !_isDragging && !UpdateLayout)
         {
             Sleep();
         }

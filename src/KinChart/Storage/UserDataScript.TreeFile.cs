@@ -11,7 +11,9 @@ public sealed partial class UserDataScript
     private static readonly UTF8Encoding Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
 
     /// <summary>The whole tree as the file holds it, header first, every line ended by LF.</summary>
-    public static string BuildTreeText(NodeBaseScript? selected_node)
+    public static string BuildTreeText(NodeBaseScript? selected_node) => BuildTree(selected_node).ToString();
+
+    private static StringBuilder BuildTree(NodeBaseScript? selected_node)
     {
         var persons = NodePersonScript.list;
         var connectors = NodeConnectorScript.list;
@@ -32,7 +34,7 @@ public sealed partial class UserDataScript
             b.Append('\n');
         }
 
-        return b.ToString();
+        return b;
     }
 
     /// <summary>
@@ -48,12 +50,14 @@ public sealed partial class UserDataScript
 
         var tmp = NodeFileTempPath;
         Log.Info("SaveNode() start. " + save_count + " / " + tmp);
-        var bytes = Utf8WithBom.GetBytes(BuildTreeText(selected_node));
-        var preamble = Utf8WithBom.GetPreamble();
+        var tree = BuildTree(selected_node);
         using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
-            stream.Write(preamble);
-            stream.Write(bytes);
+            using (var writer = new StreamWriter(stream, Utf8WithBom, 1 << 16, leaveOpen: true))
+            {
+                writer.Write(tree);
+            }
+
             stream.Flush(flushToDisk: true);
         }
 
@@ -83,11 +87,10 @@ public sealed partial class UserDataScript
     }
 
     /// <summary>
-    /// Reads a tree from text in the file's format into the node lists, links it and chooses the selection. With
-    /// <paramref name="show"/> every node is shown where it stands and the selection's family folded into it, ready
-    /// for the first layout.
+    /// Reads a tree from text in the file's format into the node lists, links it and chooses the selection; the
+    /// controller then shows it around that selection (<see cref="ManagerScript.ShowTree"/>).
     /// </summary>
-    public static NodeBaseScript? ReadTree(TextReader reader, bool show = true)
+    public static NodeBaseScript? ReadTree(TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
         var header = reader.ReadLine();
@@ -146,23 +149,6 @@ public sealed partial class UserDataScript
             selection = NodeConnectorScript.GetConnector(selected);
         }
 
-        selection ??= NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null;
-        if (!show)
-        {
-            return selection;
-        }
-
-        foreach (var p in NodePersonScript.list)
-        {
-            p.ForceShow();
-        }
-
-        foreach (var c in NodeConnectorScript.list)
-        {
-            c.ForceShow();
-        }
-
-        selection?.Hide(null, forced: true);
-        return selection;
+        return selection ?? (NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null);
     }
 }

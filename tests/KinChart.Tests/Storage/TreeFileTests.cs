@@ -184,7 +184,7 @@ public sealed class TreeFileTests
             var shape = Shape();
             NodeConnectorScript.list.Clear();
             NodePersonScript.list.Clear();
-            var back = UserDataScript.ReadTree(new StringReader(first), show: false);
+            var back = Read(first);
             Assert.Equal(selected.Guid, back!.Guid);
             Assert.Equal(shape, Shape());
             Assert.Equal(first, UserDataScript.BuildTreeText(back));
