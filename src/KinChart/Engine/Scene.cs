@@ -188,7 +188,8 @@ public sealed class Scene
             Merge(_lateStepping, _rejoining, late: true);
             foreach (var c in _rejoining)
             {
-                c.InStepLists = !c.IsDestroyed;
+                // One that fell asleep again before it was merged stays out, and a later wake brings it back.
+                c.InStepLists = !c.IsDestroyed && !c.IsAsleep;
             }
 
             _rejoining.Clear();

@@ -19,7 +19,6 @@ public abstract class NodeBaseScript : Component
     /// <summary>Means "not computed" for the width caches.</summary>
     public const float WidthUnset = -float.MaxValue;
 
-    // Held inline: the passes read a node's up-slots on every visit, and a separate array is one more cache miss.
     private static bool _layoutVertical;
     private static bool _updateNode;
 
@@ -28,6 +27,7 @@ public abstract class NodeBaseScript : Component
     private bool _isDragging;
     private Vector2 _targetPosition;
 
+    // Held inline: the passes read a node's up-slots on every visit, and a separate array is one more cache miss.
     private UpSlots _uplink;
     private Vector2 _position;
     private STATE _state = STATE.Hidden;

@@ -46,6 +46,50 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
+    public void Sleepers_skip_their_steps_and_come_back_in_their_place()
+    {
+        var log = new List<string>();
+        var scene = new Scene(new ManualClock());
+        var a = scene.CreateObject("a").AddComponent(new Recorder(log, "a"));
+        var b = scene.CreateObject("b").AddComponent(new Recorder(log, "b"));
+        scene.RunFrame();
+
+        b.Sleep();
+        a.Sleep();
+        log.Clear();
+        scene.RunFrame();
+        Assert.Empty(log);
+
+        // Woken by the controller's step (b first), both run in this very frame, in their registration order.
+        scene.Controller = new WakeOnStep(b, a);
+        scene.RunFrame();
+        Assert.Equal(["a.update", "b.update", "a.late", "b.late"], log);
+        scene.Controller = null;
+
+        // Woken and put to sleep again before the lists were rebuilt, then woken: it is not lost.
+        a.Sleep();
+        scene.RunFrame();
+        a.Wake();
+        a.Sleep();
+        scene.RunFrame();
+        a.Wake();
+        log.Clear();
+        scene.RunFrame();
+        Assert.Equal(["a.update", "b.update", "a.late", "b.late"], log);
+    }
+
+    private sealed class WakeOnStep(params Component[] components) : IFrameStep
+    {
+        public void Step(Scene scene)
+        {
+            foreach (var c in components)
+            {
+                c.Wake();
+            }
+        }
+    }
+
+    [Fact]
     public void Components_follow_activity_and_life_of_their_objects()
     {
         var log = new List<string>();
