@@ -256,8 +256,7 @@ public sealed class ManagerScript : Component, IFrameStep
         UserDataScript.Unload();
         if (data is null)
         {
-            SelectedNode = null;
-            return false;
+            return Fail();
         }
 
         NodeBaseScript? selection;
@@ -268,11 +267,9 @@ public sealed class ManagerScript : Component, IFrameStep
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            SelectedNode = null;
-            UserDataScript.Unload();
             Log.Info("LoadUserData Exception");
             Log.Info(e.Message);
-            return false;
+            return Fail();
         }
         finally
         {
@@ -281,13 +278,18 @@ public sealed class ManagerScript : Component, IFrameStep
 
         if (NodePersonScript.list.Count == 0)
         {
-            SelectedNode = null;
-            UserDataScript.Unload();
-            return false;
+            return Fail();
         }
 
         ShowTree(selection);
         return true;
+
+        bool Fail()
+        {
+            SelectedNode = null;
+            UserDataScript.Unload();
+            return false;
+        }
     }
 
     /// <summary>Until the file screen exists: the first tree of the data folders, or a new one when there is none.</summary>
@@ -482,9 +484,6 @@ public sealed class ManagerScript : Component, IFrameStep
         NodeBaseScript.UpdateNode = false;
         _select_node_changed = false;
 
-        // Links may have changed anywhere: every node draws its lines again once.
-        NodeBaseScript.WakeAll();
-
         FinishAnimations(NodePersonScript.list);
         FinishAnimations(NodeConnectorScript.list);
 
@@ -520,10 +519,12 @@ public sealed class ManagerScript : Component, IFrameStep
     private static void FinishAnimations<T>(NodeList<T> nodes)
         where T : NodeBaseScript
     {
-        // The width caches are cleared here too: the visibility walk never reads them, and one sweep over the
-        // nodes instead of two matters on large trees.
+        // The width caches are cleared and every node woken (links may have changed anywhere, so each draws its
+        // lines again once) in this same sweep: the visibility walk never reads them, and one sweep instead of
+        // three matters on large trees.
         foreach (var node in nodes)
         {
+            node.Wake();
             node.ClearFlag();
             node.UplinkWidthCache = NodeBaseScript.WidthUnset;
             node.DownlinkWidthCache = NodeBaseScript.WidthUnset;

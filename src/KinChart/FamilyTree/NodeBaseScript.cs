@@ -300,6 +300,31 @@ public abstract class NodeBaseScript : Component
         return cols;
     }
 
+    /// <summary>Reads a tree-file line into this new node; false when the node must be discarded.</summary>
+    public abstract bool Init(string data);
+
+    /// <summary>Keeps a node made for a file line when the line reads well; otherwise removes it again.</summary>
+    private protected static T? KeepIfRead<T>(T node, string data, NodeList<T> list)
+        where T : NodeBaseScript
+    {
+        try
+        {
+            if (!node.Init(data))
+            {
+                node.Owner.Destroy();
+                return null;
+            }
+        }
+        catch
+        {
+            node.Owner.Destroy();
+            throw;
+        }
+
+        list.Add(node);
+        return node;
+    }
+
     /// <summary>Called once right after the node object is made from its template.</summary>
     public virtual void Initialize()
     {

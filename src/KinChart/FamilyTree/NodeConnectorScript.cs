@@ -58,29 +58,9 @@ public sealed class NodeConnectorScript : NodeBaseScript
     /// A union read from a tree-file line, appended to the list; null for an empty line or a guid out of range or
     /// already taken. A non-empty line of fewer than 8 columns throws.
     /// </summary>
-    public static NodeConnectorScript? Create(string data)
-    {
-        var connector = Make();
-        try
-        {
-            if (!connector.Init(data))
-            {
-                connector.Owner.Destroy();
-                return null;
-            }
-        }
-        catch
-        {
-            connector.Owner.Destroy();
-            throw;
-        }
+    public static NodeConnectorScript? Create(string data) => KeepIfRead(Make(), data, list);
 
-        list.Add(connector);
-        return connector;
-    }
-
-    /// <summary>Reads the line into this node; false when the node must be discarded.</summary>
-    public bool Init(string data)
+    public override bool Init(string data)
     {
         var cols = Load(data);
         if (cols is null)

@@ -76,29 +76,9 @@ public sealed class NodePersonScript : NodeBaseScript
     /// A person read from a tree-file line, appended to the list; null when its guid is out of range or already
     /// taken (the half-made node is removed again). A line too short, empty or with a sex that is not a number throws.
     /// </summary>
-    public static NodePersonScript? Create(string data)
-    {
-        var person = Make();
-        try
-        {
-            if (!person.Init(data))
-            {
-                person.Owner.Destroy();
-                return null;
-            }
-        }
-        catch
-        {
-            person.Owner.Destroy();
-            throw;
-        }
+    public static NodePersonScript? Create(string data) => KeepIfRead(Make(), data, list);
 
-        list.Add(person);
-        return person;
-    }
-
-    /// <summary>Reads the line into this node; false when the node must be discarded.</summary>
-    public bool Init(string data)
+    public override bool Init(string data)
     {
         var cols = Load(data) ?? throw new FormatException("The tree file has an empty person line.");
         if (cols.Length < SaveStringCols + 17)
