@@ -143,7 +143,7 @@ public sealed class SceneObject
         }
 
         var before = ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         parent._children.Add(this);
         if (before != ActiveInHierarchy)
@@ -160,7 +160,7 @@ public sealed class SceneObject
             return;
         }
 
-        Parent._children.Remove(this);
+        Parent.RemoveChild(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
 
@@ -224,8 +224,19 @@ public sealed class SceneObject
         }
 
         IsDestroyed = true;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
+    }
+
+    // Searched from the end: clearing a large tree removes the newest objects first, which must not cost a walk of
+    // all the siblings each time.
+    private void RemoveChild(SceneObject child)
+    {
+        var i = _children.LastIndexOf(child);
+        if (i >= 0)
+        {
+            _children.RemoveAt(i);
+        }
     }
 
     internal void AttachToRoot(SceneObject root)

@@ -278,23 +278,23 @@ public abstract class NodeBaseScript : Component
 
     /// <summary>
     /// Reads the common columns of a node line: guid, type, the up-slot guids and places kept for linking, and the
-    /// position (also the target). Returns every column, empty ones kept, or null for a missing or empty line.
+    /// position (also the target). Returns the line's columns, empty ones kept, or null for a missing or empty line.
     /// </summary>
-    public string[]? Load(string? data)
+    public TreeLine? Load(string? data)
     {
         if (string.IsNullOrEmpty(data))
         {
             return null;
         }
 
-        var cols = data.Split(SaveStringSplit);
-        Guid = LineColumns.Int(cols, 0);
-        Type = LineColumns.Int(cols, 1);
-        uplink_guid[0] = LineColumns.Int(cols, 2);
-        uplink_index[0] = LineColumns.Int(cols, 3);
-        uplink_guid[1] = LineColumns.Int(cols, 4);
-        uplink_index[1] = LineColumns.Int(cols, 5);
-        var p = new Vector2(LineColumns.Position(cols, 6), LineColumns.Position(cols, 7));
+        var cols = new TreeLine(data);
+        Guid = cols.Int(0);
+        Type = cols.Int(1);
+        uplink_guid[0] = cols.Int(2);
+        uplink_index[0] = cols.Int(3);
+        uplink_guid[1] = cols.Int(4);
+        uplink_index[1] = cols.Int(5);
+        var p = new Vector2(cols.Position(6), cols.Position(7));
         Position = p;
         TargetPosition = p;
         return cols;

@@ -68,7 +68,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
             return false;
         }
 
-        if (cols.Length < 8)
+        if (cols.Count < 8)
         {
             throw new FormatException("A union line of the tree file is too short.");
         }

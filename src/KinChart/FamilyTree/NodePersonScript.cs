@@ -81,7 +81,7 @@ public sealed class NodePersonScript : NodeBaseScript
     public override bool Init(string data)
     {
         var cols = Load(data) ?? throw new FormatException("The tree file has an empty person line.");
-        if (cols.Length < SaveStringCols + 17)
+        if (cols.Count < SaveStringCols + 17)
         {
             throw new FormatException("A person line of the tree file is too short.");
         }
@@ -108,7 +108,6 @@ public sealed class NodePersonScript : NodeBaseScript
     public override void Initialize()
     {
         base.Initialize();
-        Info = new PersonInfoScript();
         UpdateSprite = true;
     }
 

@@ -93,16 +93,16 @@ public sealed class PersonInfoScript
     }
 
     /// <summary>Reads the 17 person columns from <paramref name="start_i"/> on; the sex must be a number.</summary>
-    public void Load(string[] cols, int start_i = 0)
+    public void Load(TreeLine cols, int start_i = 0)
     {
         ArgumentNullException.ThrowIfNull(cols);
         var i = start_i;
-        Name.Set(LineColumns.Text(cols, i), LineColumns.Text(cols, i + 1), LineColumns.Text(cols, i + 2), LineColumns.Text(cols, i + 3));
-        Birth = new EraDate(LineColumns.Int(cols, i + 4), LineColumns.Int(cols, i + 5), LineColumns.Int(cols, i + 6), LineColumns.Int(cols, i + 7));
-        Death = new EraDate(LineColumns.Int(cols, i + 8), LineColumns.Int(cols, i + 9), LineColumns.Int(cols, i + 10), LineColumns.Int(cols, i + 11));
-        Sex = LineColumns.StrictInt(cols, i + 12, "sex column");
-        Additional = LineColumns.Text(cols, i + 13);
-        Memo = ReplaceTagToReturn(LineColumns.Text(cols, i + 16));
+        Name.Set(cols.Text(i), cols.Text(i + 1), cols.Text(i + 2), cols.Text(i + 3));
+        Birth = new EraDate(cols.Int(i + 4), cols.Int(i + 5), cols.Int(i + 6), cols.Int(i + 7));
+        Death = new EraDate(cols.Int(i + 8), cols.Int(i + 9), cols.Int(i + 10), cols.Int(i + 11));
+        Sex = cols.StrictInt(i + 12, "sex column");
+        Additional = cols.Text(i + 13);
+        Memo = ReplaceTagToReturn(cols.Text(i + 16));
     }
 
     /// <summary>The memo's line breaks as "&lt;br&gt;" (and a TAB as four spaces), for one file column.</summary>

@@ -99,15 +99,15 @@ public sealed partial class UserDataScript
             return null;
         }
 
-        var cols = header.Split(NodeBaseScript.SaveStringSplit);
-        if (cols.Length < 3)
+        var cols = new TreeLine(header);
+        if (cols.Count < 3)
         {
             return null;
         }
 
-        var personCount = LineColumns.StrictInt(cols, 0, "person count");
-        var connectorCount = LineColumns.StrictInt(cols, 1, "union count");
-        var selected = LineColumns.StrictInt(cols, 2, "selection");
+        var personCount = cols.StrictInt(0, "person count");
+        var connectorCount = cols.StrictInt(1, "union count");
+        var selected = cols.StrictInt(2, "selection");
         NodePersonScript.list.Reserve(NodePersonScript.list.Count + Math.Clamp(personCount, 0, 1 << 20));
         NodeConnectorScript.list.Reserve(NodeConnectorScript.list.Count + Math.Clamp(connectorCount, 0, 1 << 20));
 
