@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using KinChart.FamilyTree;
+using KinChart.Storage;
+using KinChart.Tests.FamilyTree;
+
+namespace KinChart.Tests.Storage;
+
+[Collection(nameof(TreeCollection))]
+public sealed class CrashTests
+{
+    private const int Persons = 10_000;
+
+    [Fact]
+    public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_tree()
+    {
+        using var d = new DataFolderFixture();
+        var child = Path.Combine(AppContext.BaseDirectory, "KinChart.SaveLoop.dll");
+        var random = new Random(5);
+        var counts = new HashSet<int>();
+        var caughtWriting = 0;
+        for (var kill = 0; kill < 50; kill++)
+        {
+            using (var process = Start(child, d.Root))
+            {
+                Assert.Equal("ready", process.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 120));
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            using var f = new TreeFixture();
+            UserDataScript.Configure(d.Root);
+            var data = UserDataScript.GetData("Crash");
+            Assert.NotNull(data);
+            if (File.Exists(data.NodeFileTempPath))
+            {
+                caughtWriting++;
+            }
+
+            Assert.NotNull(data.Load());
+            counts.Add(NodePersonScript.list.Count);
+            Assert.StartsWith("save", NodePersonScript.list[0].Info.Name.Given, StringComparison.Ordinal);
+            UserDataScript.Unload();
+        }
+
+        Assert.Equal([Persons], counts);
+
+        // The kills must have come in the middle of writing too, or the test proves nothing.
+        Assert.True(caughtWriting > 0, "No kill came while a save was being written.");
+    }
+
+    private static Process Start(string child, string root)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(child);
+        start.ArgumentList.Add(root);
+        start.ArgumentList.Add(Persons.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Process.Start(start) ?? throw new InvalidOperationException("The save loop did not start.");
+    }
+}
