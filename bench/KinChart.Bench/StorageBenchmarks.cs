@@ -31,6 +31,9 @@ public class StorageBenchmarks
         _data = UserDataScript.Create(null, "Bench", auto_load: true)!;
         _manager.SelectedNode = root;
         _manager.SaveUserData();
+
+        // Past the start-up step, which opens the first tree itself.
+        _scene.RunFrame();
     }
 
     [GlobalCleanup]
@@ -40,11 +43,11 @@ public class StorageBenchmarks
         Directory.Delete(_root, recursive: true);
     }
 
-    [Benchmark(Description = "Open a tree: read, link, check for cycles, first pass")]
+    [Benchmark(Description = "Open a tree: read, link, check for cycles, then the frame with the first pass")]
     public void Load()
     {
         _manager.LoadUserData(_data);
-        _manager.UpdateNode();
+        _scene.RunFrame();
     }
 
     [Benchmark(Description = "Save the open tree")]
