@@ -26,7 +26,7 @@ public class StorageBenchmarks
         UserDataScript.Configure(_root);
         _scene = new Scene(new ManualClock());
         _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene.Camera));
+        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
         var root = TreeGenerator.Build(Persons);
         _data = UserDataScript.Create(null, "Bench", auto_load: true)!;
         _manager.SelectedNode = root;

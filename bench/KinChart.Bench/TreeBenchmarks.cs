@@ -23,7 +23,7 @@ public class TreeBenchmarks
         _clock = new ManualClock();
         _scene = new Scene(_clock);
         _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene.Camera));
+        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
         var root = TreeGenerator.Build(Persons);
         _manager.ShowTree(root);
         for (var i = 0; i < 5; i++)

@@ -17,7 +17,7 @@ if (args.Length != 2 || !int.TryParse(args[1], out var persons))
 Log.Writer = TextWriter.Null;
 UserDataScript.Configure(args[0]);
 var scene = new Scene(new ManualClock());
-var manager = ManagerScript.Create(scene, new CameraScript(scene.Camera));
+var manager = ManagerScript.Create(scene, new CameraScript(scene));
 var data = UserDataScript.GetData("Crash") ?? UserDataScript.Create(null, "Crash", auto_load: false)!;
 if (!manager.LoadUserData(data))
 {

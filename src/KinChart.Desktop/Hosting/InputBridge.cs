@@ -62,19 +62,29 @@ public sealed class InputBridge
         return new Vector2((float)p.X, (float)p.Y);
     }
 
-    private void UpdateOverUi(PointerEventArgs e)
+    /// <summary>Records whether the pointer is over a control rather than the bare canvas; true when it is.</summary>
+    private bool UpdateOverUi(PointerEventArgs e)
     {
         var hit = _window.InputHitTest(e.GetPosition(_window));
-        _input.SetPointerOverUi(hit is not null && hit != _canvas);
+        var overUi = hit is not null && hit != _canvas;
+        _input.SetPointerOverUi(overUi);
         // Only a text field keeps keys from the canvas.
         var focused = TopLevel.GetTopLevel(_canvas)?.FocusManager?.GetFocusedElement();
         _input.SetFocusedControl(focused is TextBox box ? box.Name ?? nameof(TextBox) : null);
+        return overUi;
     }
+
+    // Only the mouse and the first finger say whether the pointer is over the interface.
+    private bool IsPrimary(PointerEventArgs e) => e.Pointer.Type != PointerType.Touch || _primaryTouch == e.Pointer.Id;
 
     private void OnPressed(object? sender, PointerPressedEventArgs e)
     {
         var p = CanvasPoint(e);
-        UpdateOverUi(e);
+        if (IsPrimary(e) || _primaryTouch is null)
+        {
+            UpdateOverUi(e);
+        }
+
         var props = e.GetCurrentPoint(_canvas).Properties;
         if (props.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
         {
@@ -100,7 +110,11 @@ public sealed class InputBridge
     private void OnMoved(object? sender, PointerEventArgs e)
     {
         var p = CanvasPoint(e);
-        UpdateOverUi(e);
+        if (IsPrimary(e))
+        {
+            UpdateOverUi(e);
+        }
+
         if (e.Pointer.Type == PointerType.Touch)
         {
             _input.TouchMoved(e.Pointer.Id, p);
@@ -149,7 +163,12 @@ public sealed class InputBridge
 
     private void OnWheel(object? sender, PointerWheelEventArgs e)
     {
-        UpdateOverUi(e);
+        // A wheel turned over a control scrolls the control, never the tree behind it.
+        if (UpdateOverUi(e))
+        {
+            return;
+        }
+
         if (e.KeyModifiers.HasFlag(KeyModifiers.Control))
         {
             // Ctrl+wheel is the mouse's pinch: one notch scales by 10 %.

@@ -23,7 +23,7 @@ public sealed class SceneHost : IDisposable
         var system = Scene.CreateObject("System");
         system.AddComponent(new ExceptionCatcherScript(lifetime));
 
-        Camera = new CameraScript(Scene.Camera);
+        Camera = new CameraScript(Scene);
         Manager = ManagerScript.Create(Scene, Camera);
     }
 

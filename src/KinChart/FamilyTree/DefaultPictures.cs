@@ -23,6 +23,11 @@ public static class DefaultPictures
 
     public const int IconSize = 96;
 
+    public const int CursorSize = 256;
+
+    /// <summary>A marker is 2.2 canvas units across at scale 1: at its smallest scale it rings a portrait closely.</summary>
+    public const float CursorPixelsPerUnit = CursorSize / 2.2f;
+
     /// <summary>The default picture of a sex index: the silhouette inside the frame of that sex.</summary>
     public static Sprite Face(int sex) => Draw(PortraitSize, PortraitPixelsPerUnit, c =>
     {
@@ -50,6 +55,38 @@ public static class DefaultPictures
         using var dot = new SKPaint { IsAntialias = true, Color = Palette.Accent };
         c.DrawCircle(r, r, r, rim);
         c.DrawCircle(r, r, r * 0.72f, dot);
+    });
+
+    /// <summary>The selection marker: a soft ring of the accent that pulses outwards around the selected node.</summary>
+    public static Sprite SelectionCursor() => Draw(CursorSize, CursorPixelsPerUnit, c =>
+    {
+        const float mid = CursorSize / 2f;
+        using var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 26, Color = Palette.Accent.WithAlpha(70) };
+        using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 12, Color = Palette.Accent };
+        c.DrawCircle(mid, mid, mid - 16, glow);
+        c.DrawCircle(mid, mid, mid - 16, ring);
+    });
+
+    /// <summary>The drag marker: four arcs of the accent, so its turning shows.</summary>
+    public static Sprite DragCursor() => Draw(CursorSize, CursorPixelsPerUnit, c =>
+    {
+        const float mid = CursorSize / 2f;
+        using var arc = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 14,
+            StrokeCap = SKStrokeCap.Round,
+            Color = Palette.Accent,
+        };
+        var box = new SKRect(16, 16, CursorSize - 16, CursorSize - 16);
+        for (var i = 0; i < 4; i++)
+        {
+            c.DrawArc(box, (i * 90) + 12, 56, false, arc);
+        }
+
+        using var dot = new SKPaint { IsAntialias = true, Color = Palette.Accent };
+        c.DrawCircle(mid, 16, 9, dot);
     });
 
     /// <summary>A padlock in ink on a light disc.</summary>

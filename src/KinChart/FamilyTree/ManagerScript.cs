@@ -13,7 +13,7 @@ namespace KinChart.FamilyTree;
 /// selection, runs the visibility and layout pass, culls what lies off screen and runs the frame in its fixed order.
 /// Steps that belong to screens not built yet are seams (<see cref="Screens"/>) that do nothing until filled.
 /// </summary>
-public sealed class ManagerScript : Component, IFrameStep
+public sealed partial class ManagerScript : Component, IFrameStep
 {
     /// <summary>The accent: selection, focus and primary buttons.</summary>
     public static readonly SKColor ColorTint = new(242, 159, 52);
@@ -46,6 +46,15 @@ public sealed class ManagerScript : Component, IFrameStep
     public MoreScript More { get; private set; } = null!;
 
     public LockIconScript LockIcon { get; private set; } = null!;
+
+    /// <summary>The pulsing ring on the selection.</summary>
+    public CursorScript Cursor { get; private set; } = null!;
+
+    /// <summary>The spinning marker on a dragged node.</summary>
+    public CursorDraggingScript CursorDragging { get; private set; } = null!;
+
+    /// <summary>The orientation last applied: true when the screen was at least as wide as high.</summary>
+    public bool Landscape { get; private set; }
 
     /// <summary>The steps of other screens, filled as those screens come.</summary>
     public TreeScreens Screens { get; } = new();
@@ -122,6 +131,8 @@ public sealed class ManagerScript : Component, IFrameStep
         var lockIcon = scene.CreateObject("LockIcon");
         manager.LockIcon = lockIcon.AddComponent(new LockIconScript());
         lockIcon.SetActive(false);
+        manager.Cursor = CursorScript.Create(scene);
+        manager.CursorDragging = CursorDraggingScript.Create(scene);
 
         scene.Controller = manager;
         scene.CameraStep = cam;
@@ -141,12 +152,12 @@ public sealed class ManagerScript : Component, IFrameStep
         Screens.BackNavigation();
         var modal = Screens.IsModalOpen();
         Cam.Interactive = !modal;
-        Screens.UpdateRotate(false);
+        UpdateRotate(false);
         Screens.UpdateInterfaceSize();
         UpdateNode();
         if (!modal)
         {
-            Screens.UpdateTouch();
+            UpdateTouch();
         }
 
         var now = scene.Clock.Now;
@@ -157,7 +168,7 @@ public sealed class ManagerScript : Component, IFrameStep
             UpdateNameTime = now;
         }
 
-        Screens.UpdateCursor(_select_node);
+        UpdateCursor();
         if (Screens.OpLock())
         {
             LockIcon.Show();
@@ -426,6 +437,43 @@ public sealed class ManagerScript : Component, IFrameStep
         NodeBaseScript.UpdateNode = true;
     }
 
+    /// <summary>
+    /// Applies a change between portrait and landscape (a square screen keeps the last one): the canvas extent across
+    /// the narrower side stays what it was, so turning the window's shape does not zoom the tree.
+    /// </summary>
+    public void UpdateRotate(bool force)
+    {
+        var (w, h) = (Scene.Camera.ViewportWidth, Scene.Camera.ViewportHeight);
+        var landscape = w > h || (w == h && (force || Landscape));
+        if (!force && landscape == Landscape)
+        {
+            return;
+        }
+
+        if (!force)
+        {
+            Cam.SetSizeForce(Cam.Size * h / w);
+        }
+
+        Landscape = landscape;
+        Screens.MatchInterface(landscape);
+    }
+
+    private float Now => (float)Scene.Time.Time;
+
+    private void UpdateCursor()
+    {
+        if (_select_node is { } node && !Screens.IsPictureExportShown())
+        {
+            Cursor.IsActive = true;
+            Cursor.Position = new Vector3(node.Position, 0);
+        }
+        else
+        {
+            Cursor.IsActive = false;
+        }
+    }
+
     /// <summary>+, − and 0 zoom like the toolbar buttons, unless a text field has the keyboard.</summary>
     private void ZoomKeys(InputState input)
     {
@@ -468,7 +516,7 @@ public sealed class ManagerScript : Component, IFrameStep
         }
 
         Scene.Tweens.DelayedCall(1.0, Screens.ImportFromSystem);
-        Screens.UpdateRotate(true);
+        UpdateRotate(true);
         started = true;
         Screens.StartConsent();
     }

@@ -1,8 +1,8 @@
 namespace KinChart.FamilyTree;
 
 /// <summary>
-/// The controller's steps that belong to other screens: back key, modal check, orientation, interface size, touch,
-/// cursors, edit lock, settings, file screen, imports, consent and saving. Each does nothing until its screen fills it.
+/// The controller's steps that belong to other screens: back key, modal check, interface layer, person menu, edit
+/// dialog, picture export, edit lock, settings, file screen, imports and consent. Each does nothing until its screen fills it.
 /// </summary>
 public sealed class TreeScreens
 {
@@ -12,14 +12,21 @@ public sealed class TreeScreens
 
     public Func<bool> IsModalOpen { get; set; } = static () => false;
 
-    public Action<bool> UpdateRotate { get; set; } = static _ => { };
+    /// <summary>Lets the interface layer follow the orientation (true: landscape).</summary>
+    public Action<bool> MatchInterface { get; set; } = static _ => { };
 
     public Action UpdateInterfaceSize { get; set; } = static () => { };
 
-    public Action UpdateTouch { get; set; } = static () => { };
+    /// <summary>Opens the person menu on the selection; false while there is no menu to open.</summary>
+    public Func<bool> ShowPersonMenu { get; set; } = static () => false;
 
-    /// <summary>Places or hides the selection cursor for the given selection.</summary>
-    public Action<NodeBaseScript?> UpdateCursor { get; set; } = static _ => { };
+    /// <summary>Opens the edit dialog of the selection (the edit lock's second tap); false while there is none.</summary>
+    public Func<bool> ShowEditDialog { get; set; } = static () => false;
+
+    /// <summary>The person menu or an edit dialog is shown.</summary>
+    public Func<bool> IsMenuOrEditShown { get; set; } = static () => false;
+
+    public Func<bool> IsPictureExportShown { get; set; } = static () => false;
 
     /// <summary>The edit-lock option.</summary>
     public Func<bool> OpLock { get; set; } = static () => false;

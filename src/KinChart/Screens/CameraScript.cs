@@ -1,25 +1,39 @@
 using System.Numerics;
 using KinChart.Engine;
+using KinChart.Engine.Input;
 
 namespace KinChart.Screens;
 
 /// <summary>
 /// The view camera: glides towards a target position and zoom, keeps the zoom inside limits that depend on the
 /// screen's orientation, remembers one saved zoom and position, and reports the visible canvas rectangle.
-/// Runs as the scene's camera step.
+/// Runs as the scene's camera step; pinch and wheel come from the scene's input of the frame.
 /// </summary>
 public sealed class CameraScript : IFrameStep
 {
     /// <summary>Canvas units from the centre to the edge of the narrower screen side at the standard zoom.</summary>
     public const float StandardNarrowSize = 2.8125f;
 
+    /// <summary>Screen pixels the fingers spread to lower the size by one canvas unit.</summary>
+    public const float PinchPixelsPerUnit = 50f;
+
+    /// <summary>
+    /// The wheel value one notch reports, as a share of the current zoom: a fixed step would be a leap when close in
+    /// and a crawl when far out, so each notch zooms by the same ratio.
+    /// </summary>
+    public const float WheelStepPerNotch = 0.1f;
+
+    private readonly Scene _scene;
     private readonly Camera2D _cam;
     private float _targetSizeStack = 5f;
     private Vector2 _targetPositionStack;
+    private float backDist;
+    private float target_size_tmp;
 
-    public CameraScript(Camera2D camera)
+    public CameraScript(Scene scene)
     {
-        _cam = camera ?? throw new ArgumentNullException(nameof(camera));
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        _cam = scene.Camera;
         Init();
     }
 
@@ -102,7 +116,10 @@ public sealed class CameraScript : IFrameStep
         return (TargetPosition.X - b, TargetPosition.Y - a, 2 * b, 2 * a);
     }
 
-    /// <summary>Per frame: glide a tenth of the way, keep the zoom in its limits, ease the size towards it.</summary>
+    /// <summary>The pointer (mouse, or the first touch) in canvas coordinates, through the camera as it stands now.</summary>
+    public Vector2 InputPosition => _cam.ScreenToWorldPoint(_scene.Input.PointerPosition);
+
+    /// <summary>Per frame: glide a tenth of the way, take pinch and wheel, keep the zoom in its limits, ease the size towards it.</summary>
     public void Step(Scene scene)
     {
         var d = TargetPosition - Position;
@@ -110,7 +127,8 @@ public sealed class CameraScript : IFrameStep
 
         if (Interactive)
         {
-            UpdateInteractiveZoom?.Invoke(this, scene);
+            UpdatePinch(_scene.Input);
+            UpdateWheel(_scene.Input);
         }
 
         var wanted = TargetSize;
@@ -124,6 +142,32 @@ public sealed class CameraScript : IFrameStep
         Size += (wanted - Size) * 0.1f;
     }
 
-    /// <summary>The pinch and wheel steps while the canvas is interactive; filled by the touch handling.</summary>
-    public Action<CameraScript, Scene>? UpdateInteractiveZoom { get; set; }
+    /// <summary>
+    /// Two fingers: the size follows the change of their distance since the second one came down. A touchpad's pinch
+    /// or Ctrl+wheel arrives as a scale ratio instead and divides the size by it.
+    /// </summary>
+    private void UpdatePinch(InputState input)
+    {
+        var touches = input.Touches;
+        if (touches.Count >= 2)
+        {
+            var distance = Vector2.Distance(touches[0].Position, touches[1].Position);
+            if (touches[1].Phase == TouchPhase.Began)
+            {
+                backDist = distance;
+                target_size_tmp = TargetSize;
+            }
+            else if (touches[0].Phase == TouchPhase.Moved || touches[1].Phase == TouchPhase.Moved)
+            {
+                TargetSize = target_size_tmp + ((backDist - distance) / PinchPixelsPerUnit);
+            }
+        }
+
+        if (input.PinchScale > 0 && input.PinchScale != 1f)
+        {
+            TargetSize /= input.PinchScale;
+        }
+    }
+
+    private void UpdateWheel(InputState input) => TargetSize -= input.Wheel * WheelStepPerNotch * TargetSize;
 }

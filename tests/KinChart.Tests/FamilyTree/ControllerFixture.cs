@@ -15,7 +15,7 @@ internal sealed class ControllerFixture : IDisposable
         NodeBaseScript.UpdateNode = false;
         Scene = new Scene(Clock);
         Scene.Camera.SetViewport(1280, 800);
-        Camera = new CameraScript(Scene.Camera);
+        Camera = new CameraScript(Scene);
         Manager = ManagerScript.Create(Scene, Camera);
         NodePersonScript.GuidRandom = new Random(3);
         NodeConnectorScript.GuidRandom = new Random(4);
