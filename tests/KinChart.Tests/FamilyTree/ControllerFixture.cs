@@ -65,6 +65,39 @@ internal sealed class ControllerFixture : IDisposable
         }
     }
 
+    /// <summary>Where a canvas point is on the screen now, in pixels.</summary>
+    public Vector2 ScreenOf(Vector2 canvas) => Scene.Camera.WorldToScreenPoint(canvas);
+
+    public Vector2 ScreenOf(NodeBaseScript node) => ScreenOf(node.Position);
+
+    /// <summary>The primary pointer goes down at <paramref name="screen"/>; one frame runs.</summary>
+    public void Press(Vector2 screen)
+    {
+        Scene.InputSource.PointerPressed(screen);
+        Frames(1);
+    }
+
+    public void MoveTo(Vector2 screen, int frames = 1)
+    {
+        Scene.InputSource.PointerMoved(screen);
+        Frames(frames);
+    }
+
+    public void Release(int frames = 1)
+    {
+        Scene.InputSource.PointerReleased(Scene.Input.PointerPosition);
+        Frames(frames);
+    }
+
+    /// <summary>Press, hold for the long-press time, move to <paramref name="to"/> and let go there.</summary>
+    public void DragTo(NodeBaseScript node, Vector2 to)
+    {
+        Press(ScreenOf(node));
+        Frames(40);
+        MoveTo(to, 2);
+        Release();
+    }
+
     public IEnumerable<(NodeBaseScript Node, MoreIconScript.TYPE Type)> Indicators =>
         Manager.More.Active.Select(i => (i.link_node!, i.type));
 

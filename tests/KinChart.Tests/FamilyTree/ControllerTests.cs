@@ -141,4 +141,30 @@ public sealed class ControllerTests
         f.Frames(1);
         Assert.False(NodeBaseScript.UpdateLayout);
     }
+
+    [Fact]
+    public void Turning_the_window_keeps_the_extent_across_the_narrow_side()
+    {
+        using var f = new ControllerFixture();
+        f.Frames(1);
+        Assert.True(f.Manager.Landscape);
+        f.Camera.SetSizeForce(4);
+        var halfHeight = f.Camera.Size;
+
+        f.Scene.Camera.SetViewport(800, 1280);
+        f.Frames(1);
+        Assert.False(f.Manager.Landscape);
+        Assert.Equal(4 * 1280 / 800f, f.Camera.TargetSize, 3);
+        Assert.Equal(halfHeight, f.Camera.Size * 800 / 1280, 3);
+
+        // A square window keeps the orientation it had.
+        f.Scene.Camera.SetViewport(900, 900);
+        f.Frames(1);
+        Assert.False(f.Manager.Landscape);
+
+        f.Scene.Camera.SetViewport(1280, 800);
+        f.Frames(1);
+        Assert.True(f.Manager.Landscape);
+        Assert.Equal(4, f.Camera.Size, 2);
+    }
 }
