@@ -162,4 +162,40 @@ public sealed class CameraTests
         Assert.Equal(3 + (100 * 4 / 400f), cam.InputPosition.X, 4);
         Assert.Equal(1 + (50 * 4 / 400f), cam.InputPosition.Y, 4);
     }
+
+    [Fact]
+    public void The_markers_pulse_and_land_spinning_and_the_drag_marker_pauses_when_hidden()
+    {
+        var (scene, _, clock) = Open(1280, 800);
+        var cursor = CursorScript.Create(scene);
+        var dragging = CursorDraggingScript.Create(scene);
+        cursor.IsActive = true;
+        Frames(scene, clock);
+        Assert.Equal(1f, cursor.Sp.Opacity, 1);
+        Assert.Equal(0.5f, cursor.Owner.LocalScale.X, 1);
+        Frames(scene, clock, 59);
+        Assert.Equal(0.5f, cursor.Sp.Opacity, 1);
+        Assert.InRange(cursor.Owner.LocalScale.X, 0.75f, 0.8f);
+        Frames(scene, clock, 62);
+        Assert.Equal(1f, cursor.Sp.Opacity, 1);
+        Assert.Equal(0.5f, cursor.Owner.LocalScale.X, 1);
+
+        dragging.IsActive = true;
+        Frames(scene, clock);
+        Assert.InRange(dragging.Owner.LocalScale.X, 2f, 4f);
+        Frames(scene, clock, 30);
+        Assert.Equal(0.7f, dragging.Owner.LocalScale.X, 3);
+        Assert.Equal(1f, dragging.Sp.Opacity);
+        Assert.Equal(-360f * 31 / 60 / 6, dragging.Owner.LocalRotation, 0);
+
+        dragging.IsActive = false;
+        var turned = dragging.Owner.LocalRotation;
+        Frames(scene, clock, 30);
+        Assert.Equal(turned, dragging.Owner.LocalRotation);
+        Assert.False(dragging.RotateAnimation!.IsPlaying);
+
+        dragging.IsActive = true;
+        Frames(scene, clock);
+        Assert.True(dragging.Owner.LocalScale.X > 2f, "shown again, it lands again from four times its size");
+    }
 }
