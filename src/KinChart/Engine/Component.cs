@@ -83,6 +83,11 @@ public abstract class Component
         }
     }
 
+    /// <summary>Once, as soon as the component is attached to its object, whether that object is shown or not.</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
     /// <summary>Once, before the first <see cref="Update"/>.</summary>
     protected internal virtual void Start()
     {

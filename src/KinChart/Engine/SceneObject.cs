@@ -174,6 +174,7 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         Scene.Register(component);
+        component.Awake();
         if (ActiveInHierarchy && component.Enabled)
         {
             component.RaiseEnable();
