@@ -7,7 +7,7 @@ using KinChart.Engine.Rendering;
 namespace KinChart.Desktop.Hosting;
 
 /// <summary>
-/// The fonts we ship: a fresh machine has too few to show Japanese, Arabic, Hebrew or Thai. The interface and the
+/// The fonts we ship: a fresh machine has too few to show Japanese, Chinese, Korean, Arabic, Hebrew or Thai. The interface and the
 /// canvas use the same files, in the same fallback order.
 /// </summary>
 public static class BundledFonts
@@ -18,9 +18,9 @@ public static class BundledFonts
 
     /// <summary>Family names in fallback order; the first is the default.</summary>
     public static readonly IReadOnlyList<string> Families =
-        ["Noto Sans", "Noto Sans JP", "Noto Sans Arabic", "Noto Sans Hebrew", "Noto Sans Thai"];
+        ["Noto Sans", "Noto Sans JP", "Noto Sans SC", "Noto Sans KR", "Noto Sans Arabic", "Noto Sans Hebrew", "Noto Sans Thai"];
 
-    private static readonly string[] Files = ["NotoSans", "NotoSansJP", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
+    private static readonly string[] Files = ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
 
     public static FontFamily Family(string name) => new($"{CollectionKey}#{name}");
 
