@@ -18,6 +18,8 @@ public sealed class SceneHost : IDisposable
         Scene = new Scene(clock);
         DateClock.Use(clock);
         Fonts = fonts;
+        _measurer = new TextShaper(fonts);
+        Scene.TextMeasurer = _measurer;
         SceneExtension.MainCamera = Scene.Camera;
 
         var system = Scene.CreateObject("System");
@@ -26,6 +28,8 @@ public sealed class SceneHost : IDisposable
         Camera = new CameraScript(Scene);
         Manager = ManagerScript.Create(Scene, Camera);
     }
+
+    private readonly TextShaper _measurer;
 
     public CameraScript Camera { get; }
 
@@ -46,6 +50,7 @@ public sealed class SceneHost : IDisposable
 
     public void Dispose()
     {
+        _measurer.Dispose();
         if (SceneExtension.MainCamera == Scene.Camera)
         {
             SceneExtension.MainCamera = null;

@@ -53,6 +53,9 @@ public sealed class Scene
     /// <summary>The current frame's input.</summary>
     public InputState Input { get; private set; } = InputState.Empty;
 
+    /// <summary>How wide text is laid out; the host sets the measure of the fonts it draws with.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = EstimatingTextMeasurer.Instance;
+
     /// <summary>The canvas colour.</summary>
     public SKColor Background { get; set; } = new(0xF7, 0xF3, 0xEA);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KinChart.Engine;
 using KinChart.Engine.Input;
+using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Screens;
 using KinChart.Storage;
@@ -32,6 +33,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
     private bool _select_node_changed;
     private ViewBox _culledView;
     private long _culledStamp = -1;
+    private string _labelLanguage = string.Empty;
 
     public ManagerScript(CameraScript cam) => Cam = cam ?? throw new ArgumentNullException(nameof(cam));
 
@@ -161,6 +163,14 @@ public sealed partial class ManagerScript : Component, IFrameStep
         }
 
         var now = scene.Clock.Now;
+        if (LocalizeText.GetLanguage() != _labelLanguage)
+        {
+            // Every label's formats and empty-name text follow the interface language.
+            _labelLanguage = LocalizeText.GetLanguage();
+            NodeBaseScript.UpdateLayout = true;
+            NodeBaseScript.WakeAll();
+        }
+
         if (now.Date != UpdateNameTime.Date)
         {
             NodeBaseScript.UpdateLayout = true;
@@ -210,6 +220,8 @@ public sealed partial class ManagerScript : Component, IFrameStep
         }
 
         NodeBaseScript.LayoutVertical = vertical;
+        PersonNameScript.SetLayoutParam(PersonNameScript.LayoutAge, vertical, PersonNameScript.LayoutMultiLine,
+            PersonNameScript.LayoutNameOrder, PersonNameScript.LayoutAdditional);
         NodeBaseScript.UpdateNode = true;
         NodeBaseScript.UpdateLayout = true;
         NodeBaseScript.WakeAll();
@@ -250,7 +262,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
     {
         DeleteAll();
         UserDataScript.Unload();
-        if (UserDataScript.Create(null, Screens.GetText("FileDefault"), auto_load: true) is null)
+        if (UserDataScript.Create(null, LocalizeText.GetText("FileDefault"), auto_load: true) is null)
         {
             return;
         }

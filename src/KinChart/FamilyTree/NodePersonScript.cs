@@ -1,6 +1,7 @@
 using System.Numerics;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
+using KinChart.Localization;
 
 namespace KinChart.FamilyTree;
 
@@ -35,8 +36,7 @@ public sealed class NodePersonScript : NodeBaseScript
     /// <summary>Draws the guids of new persons; tests give it a seed.</summary>
     public static Random GuidRandom { get; set; } = new();
 
-    /// <summary>Shown for a person without any name, until the localized text replaces it.</summary>
-    public static string NameEmptyText { get; set; } = "?";
+    private bool _labelStale;
 
     public PersonInfoScript Info { get; private set; } = new();
 
@@ -50,11 +50,13 @@ public sealed class NodePersonScript : NodeBaseScript
 
     public bool UpdateNameFlag { get; set; }
 
-    /// <summary>Family and given name joined by a space, an empty part left out.</summary>
-    public string DisplayName =>
-        string.Join(' ', new[] { Info.Name.Family, Info.Name.Given }.Where(s => s.Length > 0));
+    /// <summary>The person's name label; made when the person is first drawn.</summary>
+    public PersonNameScript? NameObj { get; private set; }
 
-    public string DisplayNameWithEmpty => IsNameEmpty ? NameEmptyText : DisplayName;
+    /// <summary>The name on one line, in the order of the settings.</summary>
+    public string DisplayName => PersonNameScript.GetDisplayName(Info.Name.Family, Info.Name.Given, false);
+
+    public string DisplayNameWithEmpty => IsNameEmpty ? LocalizeText.GetText("NameEmpty") : DisplayName;
 
     private bool IsNameEmpty => Info.Name.Family.Length == 0 && Info.Name.Given.Length == 0;
 
@@ -355,20 +357,90 @@ public sealed class NodePersonScript : NodeBaseScript
     {
         SetPictureVisible(isRenderNode);
         UpdateCulled();
-        if (UpdateLayout || UpdateSprite || UpdateNameFlag)
+        UpdateLabelVisibility();
+        if (UpdateLayout || UpdateSprite || UpdateNameFlag || (_labelStale && isRenderNode))
         {
             UpdateNameAndIcon();
         }
 
         base.Update();
+
+        // The state may have just become shown, and a node at rest sleeps from the next frame on.
+        UpdateLabelVisibility();
     }
 
-    protected override void LateStep() => DrawLinks();
+    protected override void LateStep()
+    {
+        DrawLinks();
+        if (isRenderNode && NameObj is { IsShown: true } label)
+        {
+            var at = Position + PersonNameScript.NodeOffset;
+            label.Owner.LocalPosition = new Vector3(at, 0);
+        }
+    }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateNameFlag = true;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        NameObj?.Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        NameObj?.Delete();
+        NameObj = null;
+    }
+
+    /// <summary>The label shows while the node is shown and in view, unless the person menu keeps it hidden.</summary>
+    private void UpdateLabelVisibility()
+    {
+        if (NameObj is not { } label)
+        {
+            return;
+        }
+
+        if (!isRenderNode || State == STATE.Hiding || !NameVisible)
+        {
+            if (label.IsShown)
+            {
+                label.Hide();
+            }
+        }
+        else if (State == STATE.Shown && !label.IsShown)
+        {
+            label.Owner.LocalPosition = new Vector3(Position + PersonNameScript.NodeOffset, 0);
+            label.Show();
+        }
+    }
+
+    /// <summary>
+    /// Fills the label from the record. A person never drawn yet gets its label when it first is: a large tree keeps
+    /// no labels for the many persons nobody has looked at.
+    /// </summary>
     private void UpdateNameAndIcon()
     {
         UpdateSprite = false;
         UpdateNameFlag = false;
+        if (NameObj is null && (!isRenderNode || NameRoot is null))
+        {
+            _labelStale = true;
+        }
+        else
+        {
+            _labelStale = false;
+            NameObj ??= PersonNameScript.Create(NameRoot!, Guid);
+            int birth = 0, death = 0, age = 0;
+            Info.GetBirthDeathAge(ref birth, ref death, ref age);
+            NameObj.ReLayout(Info.Name.Family, Info.Name.Given, birth, death, age, Info.Additional);
+            UpdateLabelVisibility();
+        }
+
         if (State == STATE.Shown)
         {
             SetScale(GetScale(false));

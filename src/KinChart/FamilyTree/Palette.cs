@@ -10,6 +10,8 @@ public static class Palette
     public static readonly SKColor Accent = new(242, 159, 52);
     public static readonly SKColor Ink = new(0x33, 0x33, 0x33);
     public static readonly SKColor Plate = SKColors.White;
+    public static readonly SKColor PlateBorder = new(0xD8, 0xD0, 0xC2);
+    public static readonly SKColor SecondText = new(0x5E, 0x57, 0x4D);
 
     /// <summary>Frame colours by sex index: unset, male, female.</summary>
     public static readonly SKColor[] Frame = [new(0x9A, 0x97, 0x92), new(0x5B, 0x7F, 0xA6), new(0xC0, 0x6C, 0x84)];

@@ -1,3 +1,5 @@
+using KinChart.Localization;
+
 namespace KinChart.FamilyTree;
 
 /// <summary>
@@ -31,17 +33,20 @@ public sealed class TreeScreens
     /// <summary>The edit-lock option.</summary>
     public Func<bool> OpLock { get; set; } = static () => false;
 
-    public Action LoadStoredSettings { get; set; } = static () => { };
+    /// <summary>
+    /// Reads the stored options. Until the settings screen exists: the desktop's language, and the name order that
+    /// language writes names in.
+    /// </summary>
+    public Action LoadStoredSettings { get; set; } = static () =>
+    {
+        LocalizeText.SetLanguage(Language.GetLanguageCode());
+        PersonNameScript.SetLayoutParam(PersonNameScript.LayoutAge, PersonNameScript.LayoutVertical, PersonNameScript.LayoutMultiLine,
+            LocalizeText.GetText("NameStyle") != "FG", PersonNameScript.LayoutAdditional);
+    };
 
     /// <summary>Shows the file screen; until it exists, null, and start-up opens the first tree itself.</summary>
     public Action? ShowFileScreen { get; set; }
 
-    /// <summary>The localized text of a key; until localization exists, the English wording of the few keys used here.</summary>
-    public Func<string, string> GetText { get; set; } = static key => key switch
-    {
-        "FileDefault" => "Family tree",
-        _ => key,
-    };
 
     /// <summary>Switches the face-picture composition on while a tree is read.</summary>
     public Action<bool> SetFaceComposition { get; set; } = static _ => { };

@@ -188,7 +188,7 @@ public sealed class NodeGraphTests
         Assert.True(husband.HasDownlinkRecursive(child) && !child.HasDownlinkRecursive(husband));
         Assert.Equal("Yamada Hanako", union.NameForList(husband));
         Assert.Equal("Yamada Taro : Yamada Hanako", union.NameForList(child));
-        Assert.Equal(NodePersonScript.NameEmptyText, child.NameForList(null));
+        Assert.Equal(KinChart.Localization.LocalizeText.GetText("NameEmpty"), child.NameForList(null));
         Assert.Equal(union, NodeConnectorScript.GetConnector(union.Guid));
         Assert.Equal(child, NodePersonScript.GetPerson(child.Guid));
     }

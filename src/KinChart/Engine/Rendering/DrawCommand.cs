@@ -13,6 +13,18 @@ public sealed record SpriteCommand(SKImage Image, SKRectI Source, SKRect Bounds,
 /// <summary>A polyline in canvas coordinates.</summary>
 public sealed record LineCommand(IReadOnlyList<Vector2> Points, float Width, SKColor Color) : DrawCommand;
 
-/// <summary>A line of text whose baseline anchor sits at the origin of <see cref="World"/>.</summary>
+/// <summary>
+/// A line of text whose baseline anchor sits at the origin of <see cref="World"/>; a halo of another colour around
+/// the glyphs (its width in ems, 0 for none) keeps it readable over lines.
+/// </summary>
 public sealed record TextCommand(string Text, float FontSize, bool Bold, SKColor Color, TextAlignment Alignment, Matrix3x2 World)
+    : DrawCommand
+{
+    public SKColor HaloColor { get; init; }
+
+    public float HaloWidth { get; init; }
+}
+
+/// <summary>A rounded rectangle in local units (y up) under <see cref="World"/>, filled and then outlined.</summary>
+public sealed record PlateCommand(SKRect Rect, float Radius, SKColor Fill, SKColor Border, float BorderWidth, Matrix3x2 World)
     : DrawCommand;

@@ -57,6 +57,9 @@ public sealed class SceneRenderer : IDisposable
                 case TextCommand text:
                     DrawText(canvas, text, view);
                     break;
+                case PlateCommand plate:
+                    DrawPlate(canvas, plate, view);
+                    break;
             }
         }
 
@@ -124,6 +127,21 @@ public sealed class SceneRenderer : IDisposable
         return i;
     }
 
+    private void DrawPlate(SKCanvas canvas, PlateCommand plate, in Matrix3x2 view)
+    {
+        canvas.SetMatrix(ToSk(plate.World * view));
+        _fillPaint.Color = plate.Fill;
+        _fillPaint.IsAntialias = true;
+        canvas.DrawRoundRect(plate.Rect, plate.Radius, plate.Radius, _fillPaint);
+        _fillPaint.IsAntialias = false;
+        if (plate.BorderWidth > 0 && plate.Border.Alpha > 0)
+        {
+            _linePaint.Color = plate.Border;
+            _linePaint.StrokeWidth = plate.BorderWidth;
+            canvas.DrawRoundRect(plate.Rect, plate.Radius, plate.Radius, _linePaint);
+        }
+    }
+
     private void DrawText(SKCanvas canvas, TextCommand text, in Matrix3x2 view)
     {
         var shaped = _shaper.Shape(text.Text, text.Bold);
@@ -143,6 +161,16 @@ public sealed class SceneRenderer : IDisposable
         // Glyphs are laid out y down; the canvas runs y up.
         var local = Matrix3x2.CreateTranslation(x, 0) * Matrix3x2.CreateScale(scale, -scale);
         canvas.SetMatrix(ToSk(local * text.World * view));
+        if (text.HaloWidth > 0 && text.HaloColor.Alpha > 0)
+        {
+            _textPaint.Style = SKPaintStyle.Stroke;
+            _textPaint.StrokeJoin = SKStrokeJoin.Round;
+            _textPaint.StrokeWidth = text.HaloWidth * TextShaper.ReferenceSize;
+            _textPaint.Color = text.HaloColor;
+            canvas.DrawText(shaped.Blob, 0, 0, _textPaint);
+            _textPaint.Style = SKPaintStyle.Fill;
+        }
+
         _textPaint.Color = text.Color;
         canvas.DrawText(shaped.Blob, 0, 0, _textPaint);
     }

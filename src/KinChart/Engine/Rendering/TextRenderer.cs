@@ -3,12 +3,34 @@ using SkiaSharp;
 
 namespace KinChart.Engine.Rendering;
 
-/// <summary>Draws one line of text at its object; the object's origin is the baseline's anchor.</summary>
+/// <summary>
+/// Draws text at its object: one or more lines (split at line feeds), aligned horizontally and anchored vertically.
+/// Upright text runs each character along the object's x axis turned back upright, for vertical writing inside a
+/// turned plate.
+/// </summary>
 public sealed class TextRenderer : Renderer
 {
-    public string Text { get; set; } = string.Empty;
+    /// <summary>Where the middle of a line lies above its baseline, in ems.</summary>
+    public const float MiddleAboveBaseline = 0.35f;
 
-    /// <summary>Em size in canvas units.</summary>
+    private string _text = string.Empty;
+    private string[] _lines = [];
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (value != _text)
+            {
+                _text = value;
+                _lines = value.Length == 0 ? [] : value.Split('\n');
+            }
+        }
+    }
+
+    /// <summary>Em size in local units.</summary>
     public float FontSize { get; set; } = 0.2f;
 
     public bool Bold { get; set; }
@@ -17,13 +39,78 @@ public sealed class TextRenderer : Renderer
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
+    public TextVerticalAnchor VerticalAnchor { get; set; }
+
+    /// <summary>Distance between baselines, in ems.</summary>
+    public float LineHeight { get; set; } = 1.2f;
+
+    /// <summary>A rim of this colour around the glyphs, <see cref="HaloWidth"/> ems wide.</summary>
+    public SKColor HaloColor { get; set; }
+
+    public float HaloWidth { get; set; }
+
+    /// <summary>Each character stands upright and advances one em along x.</summary>
+    public bool Upright { get; set; }
+
+    public IReadOnlyList<string> Lines => _lines;
+
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
     {
-        if (string.IsNullOrEmpty(Text) || Color.Alpha == 0 || FontSize <= 0)
+        if (_lines.Length == 0 || Color.Alpha == 0 || FontSize <= 0)
         {
             return;
         }
 
-        builder.Add(SortingOrder, new TextCommand(Text, FontSize, Bold, Color, Alignment, world));
+        var em = FontSize;
+        var first = VerticalAnchor switch
+        {
+            TextVerticalAnchor.BlockMiddle => ((_lines.Length - 1) * LineHeight / 2f) - MiddleAboveBaseline,
+            TextVerticalAnchor.FirstLineMiddle => -MiddleAboveBaseline,
+            _ => 0f,
+        };
+
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            var baseline = (first - (i * LineHeight)) * em;
+            if (Upright)
+            {
+                CollectUpright(builder, world, _lines[i], baseline + (MiddleAboveBaseline * em));
+            }
+            else if (_lines[i].Length > 0)
+            {
+                builder.Add(SortingOrder, new TextCommand(_lines[i], em, Bold, Color, Alignment,
+                    Matrix3x2.CreateTranslation(0, baseline) * world)
+                { HaloColor = HaloColor, HaloWidth = HaloWidth });
+            }
+        }
+    }
+
+    private void CollectUpright(RenderListBuilder builder, in Matrix3x2 world, string line, float middle)
+    {
+        var em = FontSize;
+        var count = 0;
+        foreach (var _ in line.EnumerateRunes())
+        {
+            count++;
+        }
+
+        var x = Alignment switch
+        {
+            TextAlignment.Left => em / 2f,
+            TextAlignment.Right => (em / 2f) - (count * em),
+            _ => (em / 2f) - (count * em / 2f),
+        };
+        var upright = Matrix3x2.CreateTranslation(0, -MiddleAboveBaseline * em) * Matrix3x2.CreateRotation(MathF.PI / 2f);
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (!System.Text.Rune.IsWhiteSpace(rune))
+            {
+                builder.Add(SortingOrder, new TextCommand(rune.ToString(), em, Bold, Color, TextAlignment.Center,
+                    upright * Matrix3x2.CreateTranslation(x, middle) * world)
+                { HaloColor = HaloColor, HaloWidth = HaloWidth });
+            }
+
+            x += em;
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace KinChart.Engine.Rendering;
 /// Shapes text with HarfBuzz, split into runs by the face that has each character's glyph, and keeps the result.
 /// The engine shapes and orders each run itself, right-to-left scripts included: callers pass logical text.
 /// </summary>
-public sealed class TextShaper : IDisposable
+public sealed class TextShaper : ITextMeasurer, IDisposable
 {
     /// <summary>The em size text is shaped at; drawing scales from it.</summary>
     public const float ReferenceSize = 64f;
@@ -33,6 +33,8 @@ public sealed class TextShaper : IDisposable
         _cache[(text, bold)] = shaped;
         return shaped;
     }
+
+    public float MeasureEm(string line, bool bold) => Shape(line, bold).Width / ReferenceSize;
 
     /// <summary>Forgets every shaped line, for example when the text of many labels changed at once.</summary>
     public void Clear()

@@ -1,0 +1,34 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace KinChart.Engine.Rendering;
+
+/// <summary>A rounded plate with a thin border, sized in its object's local units around its pivot.</summary>
+public sealed class PlateRenderer : Renderer
+{
+    public Vector2 Size { get; set; }
+
+    /// <summary>The point of the plate at the object's origin: (0, 0) lower left to (1, 1) upper right.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public float CornerRadius { get; set; }
+
+    public SKColor Fill { get; set; } = SKColors.White;
+
+    public SKColor Border { get; set; } = SKColors.Transparent;
+
+    public float BorderWidth { get; set; }
+
+    internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
+    {
+        if (Size.X <= 0 || Size.Y <= 0)
+        {
+            return;
+        }
+
+        var left = -Pivot.X * Size.X;
+        var bottom = -Pivot.Y * Size.Y;
+        builder.Add(SortingOrder, new PlateCommand(new SKRect(left, bottom, left + Size.X, bottom + Size.Y), CornerRadius, Fill,
+            Border, BorderWidth, world));
+    }
+}
