@@ -5,8 +5,9 @@ using SkiaSharp.HarfBuzz;
 namespace KinChart.Engine.Rendering;
 
 /// <summary>
-/// Shapes text with HarfBuzz, split into runs by the face that has each character's glyph, and keeps the result.
-/// The engine shapes and orders each run itself, right-to-left scripts included: callers pass logical text.
+/// Shapes text with HarfBuzz, split into runs of one direction and then of the face that has each character's glyph,
+/// and keeps the result. Runs are put in visual order here and each is shaped in its direction, right-to-left
+/// scripts included: callers pass logical text, never a pre-shaped or reversed one.
 /// </summary>
 public sealed class TextShaper : ITextMeasurer, IDisposable
 {
@@ -64,25 +65,38 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
         using var builder = new SKTextBlobBuilder();
         var x = 0f;
         float ascent = 0, descent = 0;
-        foreach (var (start, length, face) in Runs(text, bold))
+        foreach (var (runStart, runLength, rtl) in BidiText.VisualRuns(text))
         {
-            var typeface = faces[face];
-            using var font = new SKFont(typeface, ReferenceSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
-            ascent = Math.Max(ascent, -font.Metrics.Ascent);
-            descent = Math.Max(descent, font.Metrics.Descent);
-            var result = ShaperFor(typeface).Shape(text.Substring(start, length), x, 0, font);
-            if (result.Codepoints.Length > 0)
+            var pieces = Runs(text, runStart, runLength, bold);
+            if (rtl)
             {
-                var glyphs = new ushort[result.Codepoints.Length];
-                for (var i = 0; i < glyphs.Length; i++)
-                {
-                    glyphs[i] = (ushort)result.Codepoints[i];
-                }
-
-                builder.AddPositionedRun(glyphs, font, result.Points);
+                pieces.Reverse();
             }
 
-            x += result.Width;
+            foreach (var (start, length, face) in pieces)
+            {
+                var typeface = faces[face];
+                using var font = new SKFont(typeface, ReferenceSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                ascent = Math.Max(ascent, -font.Metrics.Ascent);
+                descent = Math.Max(descent, font.Metrics.Descent);
+                using var buffer = new HarfBuzzSharp.Buffer();
+                buffer.AddUtf16(text, start, length);
+                buffer.GuessSegmentProperties();
+                buffer.Direction = rtl ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
+                var result = ShaperFor(typeface).Shape(buffer, x, 0, font);
+                if (result.Codepoints.Length > 0)
+                {
+                    var glyphs = new ushort[result.Codepoints.Length];
+                    for (var i = 0; i < glyphs.Length; i++)
+                    {
+                        glyphs[i] = (ushort)result.Codepoints[i];
+                    }
+
+                    builder.AddPositionedRun(glyphs, font, result.Points);
+                }
+
+                x += result.Width;
+            }
         }
 
         return new ShapedText(builder.Build(), x, ascent, descent);
@@ -99,13 +113,14 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
         return shaper;
     }
 
-    /// <summary>Splits text into runs of one face; spaces and marks stay with the run before them.</summary>
-    private IEnumerable<(int Start, int Length, int Face)> Runs(string text, bool bold)
+    /// <summary>Splits part of a text into runs of one face; spaces and marks stay with the run before them.</summary>
+    private List<(int Start, int Length, int Face)> Runs(string text, int from, int count, bool bold)
     {
-        var runStart = 0;
+        var runs = new List<(int Start, int Length, int Face)>();
+        var runStart = from;
         var runFace = -1;
-        var index = 0;
-        foreach (var rune in text.EnumerateRunes())
+        var index = from;
+        foreach (var rune in text.AsSpan(from, count).EnumerateRunes())
         {
             var neutral = Rune.IsWhiteSpace(rune) || Rune.GetUnicodeCategory(rune) is
                 System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark
@@ -119,7 +134,7 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
                 }
                 else if (face != runFace)
                 {
-                    yield return (runStart, index - runStart, runFace);
+                    runs.Add((runStart, index - runStart, runFace));
                     runStart = index;
                     runFace = face;
                 }
@@ -130,7 +145,9 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
 
         if (index > runStart)
         {
-            yield return (runStart, index - runStart, Math.Max(0, runFace));
+            runs.Add((runStart, index - runStart, Math.Max(0, runFace)));
         }
+
+        return runs;
     }
 }
