@@ -1,0 +1,142 @@
+using System.Numerics;
+using KinChart.Dates;
+using KinChart.FamilyTree;
+using KinChart.Localization;
+using static KinChart.Tests.FamilyTree.ControllerFixture;
+
+namespace KinChart.Tests.FamilyTree;
+
+[Collection(nameof(TreeCollection))]
+public sealed class NameLabelTests : IDisposable
+{
+    public NameLabelTests() => LocalizeText.SetLanguage("en");
+
+    public void Dispose() => PersonNameScript.SetLayoutParam(true, false, false, false, false);
+
+    [Theory]
+    [InlineData("Smith", "", false, false, "Smith")]
+    [InlineData("Smith", "", true, true, "Smith")]
+    [InlineData("", "John", false, true, "John")]
+    [InlineData("Smith", "John", false, false, "Smith John")]
+    [InlineData("Smith", "John", true, false, "John Smith")]
+    [InlineData("Smith", "John", true, true, "John\nSmith")]
+    [InlineData("", "", true, true, "")]
+    public void The_name_follows_the_order_and_line_settings(string family, string given, bool givenFirst, bool multiline, string expected)
+    {
+        PersonNameScript.SetLayoutParam(true, false, multiline, givenFirst, false);
+        Assert.Equal(expected, PersonNameScript.GetDisplayName(family, given, multiline));
+    }
+
+    [Theory]
+    [InlineData(1950, 0, 74, false, "1950 (age 74)")]
+    [InlineData(1950, 0, 74, true, "born 1950\nage 74")]
+    [InlineData(1900, 1980, 80, false, "1900-1980 (died at 80)")]
+    [InlineData(1900, 1980, 80, true, "1900-1980\ndied at 80")]
+    [InlineData(0, 1980, 5, false, "")]
+    [InlineData(0, 1980, -1, false, "?-1980")]
+    [InlineData(1900, 0, -1, true, "1900-?")]
+    [InlineData(0, 0, -1, false, "")]
+    public void Years_and_age_take_the_localized_formats(int birth, int death, int age, bool multiline, string expected) =>
+        Assert.Equal(expected, PersonNameScript.GetDisplayAge(birth, death, age, multiline));
+
+    public static TheoryData<bool, bool, bool, float, float, float, bool> Placements => new()
+    {
+        // vertical, age, additional: plate y, plate turn, second text y, second text shown.
+        { false, true, false, 1, 0, -29, true },
+        { false, false, true, -7, 0, -37, true },
+        { false, false, false, -11, 0, -37, false },
+        { true, true, false, 6, -90, -13 - 70, true },
+        { true, false, false, 6, -90, -13 - 70, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_label_is_placed_by_writing_and_extra_lines(bool vertical, bool age, bool additional, float plateY, float turn,
+        float secondY, bool secondShown)
+    {
+        using var f = new ControllerFixture();
+        PersonNameScript.SetLayoutParam(age, vertical, false, false, additional);
+        var label = PersonNameScript.Create(f.Manager.NameRoot, 5);
+        var name = vertical ? "山田太郎一" : "Smith John";
+        label.ReLayout(name, string.Empty, 1950, 0, 74, "Farmer");
+
+        Assert.Equal("Name_5", label.Owner.Name);
+        Assert.Equal(plateY, label.NameBg.LocalPosition.Y);
+        Assert.Equal(turn, label.NameBg.LocalRotation);
+        Assert.Equal(vertical ? new Vector2(0, 0.5f) : new Vector2(0.5f, 0.5f), label.Plate.Pivot);
+        // Latin letters measure about half an em each, upright characters one em: (10 × 0.55 or 5) × 13 + 5.
+        Assert.Equal(vertical ? 70 : 76.5f, label.PlateLength, 3);
+        Assert.Equal(secondShown, label.AgeText.Owner.ActiveSelf);
+        if (secondShown)
+        {
+            Assert.Equal(secondY, label.AgeText.Owner.LocalPosition.Y, 3);
+        }
+
+        Assert.Equal(vertical, label.NameText.Upright);
+        var expected = (age, additional) switch
+        {
+            (true, false) => "born 1950\nage 74",
+            (false, true) => "Farmer",
+            _ => null,
+        };
+        if (expected is not null)
+        {
+            Assert.Equal(expected, label.AgeText.Text);
+        }
+    }
+
+    [Fact]
+    public void Plates_stay_between_40_and_88_and_an_empty_name_hides_the_plate()
+    {
+        using var f = new ControllerFixture();
+        var label = PersonNameScript.Create(f.Manager.NameRoot, 6);
+        PersonNameScript.SetLayoutParam(true, false, false, false, true);
+        label.ReLayout("Al", string.Empty, 0, 0, -1, string.Empty);
+        Assert.Equal(40, label.PlateLength);
+        label.ReLayout("Bartholomew-Featherstonehaugh", "Maximilian", 0, 0, -1, string.Empty);
+        Assert.Equal(88, label.PlateLength);
+        Assert.True(label.NameText.FontSize < PersonNameScript.NameFontSize, "a name longer than its plate shrinks");
+
+        PersonNameScript.SetLayoutParam(true, true, false, false, true);
+        label.ReLayout("山田山田山田山田", string.Empty, 1950, 0, 74, "農家");
+        Assert.Equal(80, label.PlateLength);
+        Assert.Equal("農家\nborn 1950\nage 74", label.AgeText.Text);
+
+        label.ReLayout(string.Empty, string.Empty, 1950, 0, 74, string.Empty);
+        Assert.Equal(0, label.PlateLength);
+        Assert.False(label.NameBg.ActiveSelf);
+        Assert.Equal(-13, label.AgeText.Owner.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void A_person_on_the_canvas_shows_its_label_and_it_follows_the_language()
+    {
+        using var f = new ControllerFixture();
+        using var today = DateClock.Override(new DateOnly(2024, 6, 1));
+        var me = Person(1);
+        me.Info.Name.Set("Smith", "John", string.Empty, string.Empty);
+        me.Info.Birth = new EraDate(EraDate.TID_CommonEra, 1950, 1, 2);
+        me.Info.Death = new EraDate(EraDate.TID_Alive, 0, 0, 0);
+        var far = Person(2);
+        far.ForceShow();
+        far.Position = far.TargetPosition = new Vector2(400, 0);
+        f.Show(me);
+
+        var label = me.NameObj!;
+        Assert.True(label.IsShown);
+        Assert.Equal("John Smith", label.NameText.Text);
+        Assert.Equal("born 1950\nage 74", label.AgeText.Text);
+        Assert.Equal(me.Position + PersonNameScript.NodeOffset, new Vector2(label.Owner.LocalPosition.X, label.Owner.LocalPosition.Y));
+        Assert.Null(far.NameObj);
+
+        LocalizeText.SetLanguage("ja");
+        f.Frames(2);
+        Assert.Equal("1950年生\n74歳", label.AgeText.Text);
+        LocalizeText.SetLanguage("en");
+
+        me.ForceHide();
+        Assert.False(label.IsShown);
+        me.Delete();
+        Assert.True(label.IsDestroyed);
+    }
+}
