@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
+using KinChart.Localization;
 
 namespace KinChart.Desktop;
 
@@ -9,12 +10,13 @@ public sealed class AlreadyRunningWindow : Window
 {
     public AlreadyRunningWindow()
     {
+        LocalizeText.SetLanguage(Language.GetLanguageCode());
         Title = "KinChart";
         Width = 420;
         SizeToContent = SizeToContent.Height;
         CanResize = false;
         WindowStartupLocation = WindowStartupLocation.CenterScreen;
-        var close = new Button { Content = "OK", HorizontalAlignment = HorizontalAlignment.Right, IsDefault = true, IsCancel = true };
+        var close = new Button { Content = LocalizeText.GetText("OK"), HorizontalAlignment = HorizontalAlignment.Right, IsDefault = true, IsCancel = true };
         close.Click += (_, _) => Close();
         Content = new StackPanel
         {
@@ -22,8 +24,8 @@ public sealed class AlreadyRunningWindow : Window
             Spacing = 16,
             Children =
             {
-                new TextBlock { Text = "KinChart is already running.", FontSize = 16, FontWeight = Avalonia.Media.FontWeight.SemiBold },
-                new TextBlock { Text = "Your family trees are open in the other KinChart window. Use that window, or close it before starting KinChart again.", TextWrapping = Avalonia.Media.TextWrapping.Wrap },
+                new TextBlock { Text = LocalizeText.GetText("AlreadyRunning"), FontSize = 16, FontWeight = Avalonia.Media.FontWeight.SemiBold },
+                new TextBlock { Text = LocalizeText.GetText("AlreadyRunningHint"), TextWrapping = Avalonia.Media.TextWrapping.Wrap },
                 close,
             },
         };

@@ -1,6 +1,8 @@
 using Avalonia.Controls;
 using Avalonia.Input;
+using Avalonia.Media;
 using KinChart.Desktop.Hosting;
+using KinChart.Localization;
 
 namespace KinChart.Desktop;
 
@@ -35,6 +37,9 @@ public sealed partial class MainWindow : Window
         VerticalLayout.IsCheckedChanged += (_, _) => host.Manager.SetLayoutVertical(VerticalLayout.IsChecked == true);
         Opened += (_, _) => _frames.Start();
         Closed += (_, _) => _frames.Stop();
+        LocalizeText.OnChanged += OnLanguageChanged;
+        Closed += (_, _) => LocalizeText.OnChanged -= OnLanguageChanged;
+        ApplyTexts();
         KeyDown += OnWindowKey;
     }
 
@@ -53,6 +58,25 @@ public sealed partial class MainWindow : Window
         Host.SetViewport(Canvas.Bounds.Width, Canvas.Bounds.Height, RenderScaling);
         Host.RunFrame();
         Canvas.Present(Host.Scene.Snapshot);
+    }
+
+    private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(ApplyTexts);
+
+    /// <summary>Every text of the window from the text table, and the toolbar's direction from the language's.</summary>
+    private void ApplyTexts()
+    {
+        if (LocalizeText.GetLanguage().Length == 0)
+        {
+            return;
+        }
+
+        Toolbar.FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+        ToolTip.SetTip(UpView, LocalizeText.GetText("TreeUpView"));
+        ToolTip.SetTip(DownView, LocalizeText.GetText("TreeDownView"));
+        ToolTip.SetTip(VerticalLayout, LocalizeText.GetText("OptionVertical"));
+        ToolTip.SetTip(ZoomOut, LocalizeText.GetText("ZoomOut") + " (−)");
+        ToolTip.SetTip(Zoom1x, LocalizeText.GetText("Zoom1x") + " (0)");
+        ToolTip.SetTip(ZoomIn, LocalizeText.GetText("ZoomIn") + " (+)");
     }
 
     // Window-level keys of the desktop form: F11 toggles full screen, Ctrl+Q quits.
