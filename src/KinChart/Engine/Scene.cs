@@ -278,8 +278,9 @@ public sealed class Scene
     private RenderSnapshot BuildSnapshot()
     {
         Collect(Root, Matrix3x2.Identity);
+        var overlay = _renderList.BuildOverlay();
         return new RenderSnapshot(Time.FrameCount, Background, Camera.WorldToScreen, Camera.ViewportWidth,
-            Camera.ViewportHeight, _renderList.Build());
+            Camera.ViewportHeight, _renderList.Build(), overlay);
     }
 
     private void Collect(SceneObject node, in Matrix3x2 parentWorld)
@@ -290,17 +291,20 @@ public sealed class Scene
         }
 
         var world = node.LocalMatrix * parentWorld;
-        foreach (var component in node.Components)
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Renderer { Enabled: true } renderer)
+            if (components[i] is Renderer { Enabled: true } renderer)
             {
+                _renderList.CollectingOverlay = renderer.Overlay;
                 renderer.Collect(_renderList, world);
             }
         }
 
-        foreach (var child in node.Children)
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, world);
+            Collect(children[i], world);
         }
     }
 }

@@ -28,6 +28,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The frame's walks index these directly: an enumerator through the read-only interface is boxed on every visit.
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
     /// <summary>Position relative to the parent, in canvas units; z only orders and is otherwise ignored.</summary>
     public Vector3 LocalPosition { get; set; }
 

@@ -58,7 +58,7 @@ public sealed class CursorDraggingScript : Component
         ArgumentNullException.ThrowIfNull(scene);
         var o = scene.CreateObject("CursorDragging");
         var cursor = o.AddComponent(new CursorDraggingScript());
-        cursor.Sp = o.AddComponent(new SpriteRenderer { Sprite = DefaultPictures.DragCursor(), SortingOrder = Order });
+        cursor.Sp = o.AddComponent(new SpriteRenderer { Sprite = DefaultPictures.DragCursor(), SortingOrder = Order, Overlay = true });
         o.SetActive(false);
         return cursor;
     }

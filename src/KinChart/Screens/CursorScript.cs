@@ -33,7 +33,7 @@ public sealed class CursorScript : Component
         ArgumentNullException.ThrowIfNull(scene);
         var o = scene.CreateObject("Cursor");
         var cursor = o.AddComponent(new CursorScript());
-        cursor.Sp = o.AddComponent(new SpriteRenderer { Sprite = DefaultPictures.SelectionCursor(), SortingOrder = Order });
+        cursor.Sp = o.AddComponent(new SpriteRenderer { Sprite = DefaultPictures.SelectionCursor(), SortingOrder = Order, Overlay = true });
         cursor.BuildPulse();
         o.SetActive(false);
         return cursor;

@@ -86,4 +86,56 @@ public sealed class SceneRendererTests
         Assert.Empty(f.Scene.Snapshot.Commands);
         Assert.Equal(f.Scene.Background, bitmap.GetPixel(100, 50));
     }
+
+    [Fact]
+    public void Shapes_too_small_to_see_become_dots_of_their_colour_and_unreadable_text_is_left_out()
+    {
+        var f = new SceneFixture();
+        f.Scene.Camera.Size = 500;
+        f.Scene.CreateObject("face").AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Red), Size = new Vector2(4, 4) });
+        var plate = f.Scene.CreateObject("plate");
+        plate.LocalPosition = new Vector3(100, 0, 0);
+        plate.AddComponent(new PlateRenderer { Size = new Vector2(4, 4), Fill = SKColors.Blue });
+        var text = f.Scene.CreateObject("text");
+        text.LocalPosition = new Vector3(-100, 0, 0);
+        text.AddComponent(new TextRenderer { Text = "Kin", FontSize = 3, Color = SKColors.Black });
+
+        using var bitmap = Render(f);
+
+        Assert.Equal(SKColors.Red, bitmap.GetPixel(100, 50));
+        Assert.Equal(SKColors.Blue, bitmap.GetPixel(110, 50));
+        Assert.Equal(f.Scene.Background, bitmap.GetPixel(90, 50));
+    }
+
+    [Fact]
+    public void A_still_scene_is_drawn_once_and_the_overlay_over_it_every_time()
+    {
+        var f = new SceneFixture();
+        f.Scene.Camera.SetViewport(200, 100);
+        var block = f.Scene.CreateObject("block");
+        block.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Red), Size = new Vector2(4, 4) });
+        var marker = f.Scene.CreateObject("marker");
+        marker.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Blue), Overlay = true });
+        using var renderer = new SceneRenderer(FontSet.Default);
+        using var surface = SKSurface.Create(new SKImageInfo(200, 100));
+
+        SKColor At(int x, int y)
+        {
+            f.Frames();
+            renderer.Render(surface.Canvas, f.Scene.Snapshot);
+            using var image = surface.Snapshot();
+            using var bitmap = SKBitmap.FromImage(image);
+            return bitmap.GetPixel(x, y);
+        }
+
+        Assert.Equal(SKColors.Blue, At(100, 50));
+        Assert.Single(f.Scene.Snapshot.Overlay);
+        Assert.Equal(SKColors.Red, At(100 + 15, 50));
+        marker.LocalPosition = new Vector3(2, 0, 0);
+        Assert.Equal(SKColors.Red, At(100, 50));
+        Assert.Equal(SKColors.Blue, At(100 + 20, 50));
+        block.LocalPosition = new Vector3(-3, 0, 0);
+        Assert.Equal(f.Scene.Background, At(100, 50));
+        Assert.Equal(SKColors.Red, At(100 - 30, 50));
+    }
 }

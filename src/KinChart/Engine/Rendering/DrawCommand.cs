@@ -10,8 +10,14 @@ public abstract record DrawCommand;
 public sealed record SpriteCommand(SKImage Image, SKRectI Source, SKRect Bounds, Matrix3x2 World, SKColor Tint, float Opacity)
     : DrawCommand;
 
-/// <summary>A polyline in canvas coordinates.</summary>
-public sealed record LineCommand(IReadOnlyList<Vector2> Points, float Width, SKColor Color) : DrawCommand;
+/// <summary>A polyline in canvas coordinates; equal to another with the same points.</summary>
+public sealed record LineCommand(IReadOnlyList<Vector2> Points, float Width, SKColor Color) : DrawCommand
+{
+    public bool Equals(LineCommand? other) =>
+        other is not null && Width == other.Width && Color == other.Color && Points.SequenceEqual(other.Points);
+
+    public override int GetHashCode() => HashCode.Combine(Width, Color, Points.Count);
+}
 
 /// <summary>
 /// A line of text whose baseline anchor sits at the origin of <see cref="World"/>; a halo of another colour around

@@ -1,22 +1,54 @@
 namespace KinChart.Engine.Rendering;
 
-/// <summary>Gathers a frame's draw commands and orders them by sorting order, keeping scene order within one.</summary>
+/// <summary>
+/// Gathers a frame's draw commands and orders them by sorting order, keeping scene order within one. Sorting orders
+/// are few, so each has its own list and the lists are joined in order: no sort over every command.
+/// </summary>
 internal sealed class RenderListBuilder
 {
-    private readonly List<(int Order, int Index, DrawCommand Command)> _items = [];
+    private readonly Layer _items = new();
+    private readonly Layer _overlay = new();
 
-    public void Add(int order, DrawCommand command) => _items.Add((order, _items.Count, command));
+    /// <summary>Whether the renderer now collecting draws over the still picture.</summary>
+    public bool CollectingOverlay { get; set; }
 
-    public DrawCommand[] Build()
+    public void Add(int order, DrawCommand command) => (CollectingOverlay ? _overlay : _items).Add(order, command);
+
+    /// <summary>The overlay's commands in order; call before <see cref="Build()"/>.</summary>
+    public DrawCommand[] BuildOverlay() => _overlay.Build();
+
+    public DrawCommand[] Build() => _items.Build();
+
+    private sealed class Layer
     {
-        _items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        var result = new DrawCommand[_items.Count];
-        for (var i = 0; i < result.Length; i++)
+        private readonly SortedDictionary<int, List<DrawCommand>> _byOrder = [];
+        private int _count;
+
+        public void Add(int order, DrawCommand command)
         {
-            result[i] = _items[i].Command;
+            if (!_byOrder.TryGetValue(order, out var list))
+            {
+                list = [];
+                _byOrder[order] = list;
+            }
+
+            list.Add(command);
+            _count++;
         }
 
-        _items.Clear();
-        return result;
+        public DrawCommand[] Build()
+        {
+            var result = new DrawCommand[_count];
+            var at = 0;
+            foreach (var list in _byOrder.Values)
+            {
+                list.CopyTo(result, at);
+                at += list.Count;
+                list.Clear();
+            }
+
+            _count = 0;
+            return result;
+        }
     }
 }

@@ -12,8 +12,9 @@ public sealed class RenderSnapshot
     public static readonly RenderSnapshot Empty = new(0, SKColors.White, Matrix3x2.Identity, 1, 1, []);
 
     public RenderSnapshot(long frame, SKColor background, Matrix3x2 worldToScreen, float width, float height,
-        IReadOnlyList<DrawCommand> commands)
+        IReadOnlyList<DrawCommand> commands, IReadOnlyList<DrawCommand>? overlay = null)
     {
+        Overlay = overlay ?? [];
         Frame = frame;
         Background = background;
         WorldToScreen = worldToScreen;
@@ -35,4 +36,7 @@ public sealed class RenderSnapshot
     public float Height { get; }
 
     public IReadOnlyList<DrawCommand> Commands { get; }
+
+    /// <summary>Drawn after <see cref="Commands"/>, over the still picture they make.</summary>
+    public IReadOnlyList<DrawCommand> Overlay { get; }
 }

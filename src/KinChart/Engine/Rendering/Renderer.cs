@@ -8,6 +8,12 @@ public abstract class Renderer : Component
     /// <summary>Higher draws later (on top); equal orders keep scene order.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Drawn over everything else every frame, apart from the scene's still picture: for small markers that animate
+    /// while the rest stands still, so that such a frame redraws only them.
+    /// </summary>
+    public bool Overlay { get; set; }
+
     /// <summary>Adds this component's drawing, placed by the object's world matrix.</summary>
     internal abstract void Collect(RenderListBuilder builder, in Matrix3x2 world);
 }

@@ -24,11 +24,21 @@ public sealed class SceneRenderer : IDisposable
     private readonly SKPaint _fillPaint = new() { Style = SKPaintStyle.Fill };
     private SKMatrix _root = SKMatrix.Identity;
     private readonly SKPath _path = new();
+    private readonly Dictionary<SKColor, SKPath> _tiny = [];
+    private readonly Dictionary<SKImage, SKColor> _averages = new(ReferenceEqualityComparer.Instance);
+    private SKSurface? _still;
+    private SKImage? _stillImage;
+    private IReadOnlyList<DrawCommand>? _stillCommands;
+    private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _stillKey;
+    private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _lastKey;
     private readonly SKSamplingOptions _sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     public SceneRenderer(FontSet fonts) => _shaper = new TextShaper(fonts);
 
     public TextShaper Shaper => _shaper;
+
+    /// <summary>Below this many pixels a picture or plate is a dot of its colour and a text is left out.</summary>
+    public const float TinyPixels = 3f;
 
     /// <summary>Draws the snapshot with <paramref name="pixelScale"/> physical pixels per device-independent pixel.</summary>
     public void Render(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale = 1f)
@@ -38,12 +48,79 @@ public sealed class SceneRenderer : IDisposable
         canvas.Save();
 
         // The host may have placed and scaled the canvas already; everything below is drawn under its matrix.
-        _root = canvas.TotalMatrix.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        var host = canvas.TotalMatrix;
+        _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        if (snapshot.Overlay.Count > 0 && IsStill(snapshot, pixelScale))
+        {
+            // Something animates over a scene that may stand still: keep the still part as one picture.
+            DrawStill(canvas, snapshot, pixelScale, host);
+            _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+            DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen);
+        }
+        else
+        {
+            _stillCommands = null;
+            DrawScene(canvas, snapshot);
+            DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen);
+        }
+
+        canvas.Restore();
+    }
+
+    /// <summary>
+    /// Whether the view stands as it stood in the previous frame: while it moves, a picture of the scene would be
+    /// outdated at once, so the scene is drawn straight.
+    /// </summary>
+    private bool IsStill(RenderSnapshot snapshot, float pixelScale)
+    {
+        var key = (snapshot.Background, snapshot.WorldToScreen, snapshot.Width, snapshot.Height, pixelScale);
+        var still = key == _lastKey;
+        _lastKey = key;
+        return still;
+    }
+
+    private void DrawScene(SKCanvas canvas, RenderSnapshot snapshot)
+    {
         canvas.SetMatrix(_root);
         _fillPaint.Color = snapshot.Background;
         canvas.DrawRect(0, 0, snapshot.Width, snapshot.Height, _fillPaint);
-        var view = snapshot.WorldToScreen;
-        var commands = snapshot.Commands;
+        DrawCommands(canvas, snapshot.Commands, snapshot.WorldToScreen);
+    }
+
+    private void DrawStill(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale, SKMatrix host)
+    {
+        var key = (snapshot.Background, snapshot.WorldToScreen, snapshot.Width, snapshot.Height, pixelScale);
+        var width = Math.Max(1, (int)Math.Ceiling(snapshot.Width * pixelScale));
+        var height = Math.Max(1, (int)Math.Ceiling(snapshot.Height * pixelScale));
+        var same = _still is not null && _stillKey == key && _stillCommands is { } previous
+            && (ReferenceEquals(previous, snapshot.Commands) || previous.SequenceEqual(snapshot.Commands));
+        if (!same)
+        {
+            if (_still is null || _still.Canvas.DeviceClipBounds.Width != width || _still.Canvas.DeviceClipBounds.Height != height)
+            {
+                _still?.Dispose();
+
+                // The platform's own pixel order, so that showing the picture is a plain copy.
+                _still = SKSurface.Create(new SKImageInfo(width, height))
+                    ?? throw new InvalidOperationException($"Could not make a {width}×{height} surface.");
+            }
+
+            _root = SKMatrix.CreateScale(pixelScale, pixelScale);
+            _still.Canvas.ResetMatrix();
+            DrawScene(_still.Canvas, snapshot);
+            _still.Flush();
+            _stillImage?.Dispose();
+            _stillImage = _still.Snapshot();
+            _stillKey = key;
+            _stillCommands = snapshot.Commands;
+        }
+
+        canvas.SetMatrix(host);
+        canvas.DrawImage(_stillImage, 0, 0);
+    }
+
+    private void DrawCommands(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, in Matrix3x2 view)
+    {
         for (var i = 0; i < commands.Count; i++)
         {
             switch (commands[i])
@@ -63,7 +140,67 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        canvas.Restore();
+        DrawTiny(canvas);
+    }
+
+    /// <summary>How many pixels one local unit of <paramref name="world"/> covers on the screen.</summary>
+    private static float PixelsPerUnit(in Matrix3x2 world, in Matrix3x2 view)
+    {
+        var m = world * view;
+        return MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
+    }
+
+    /// <summary>Adds a dot of <paramref name="color"/> for a shape too small to draw, centred where it would be.</summary>
+    private void AddTiny(SKRect local, in Matrix3x2 world, in Matrix3x2 view, float pixels, SKColor color)
+    {
+        if (color.Alpha == 0)
+        {
+            return;
+        }
+
+        var centre = Vector2.Transform(new Vector2(local.MidX, local.MidY), world * view);
+        if (!_tiny.TryGetValue(color, out var path))
+        {
+            path = new SKPath();
+            _tiny[color] = path;
+        }
+
+        var half = Math.Max(0.5f, pixels / 2f);
+        path.AddRect(new SKRect(centre.X - half, centre.Y - half, centre.X + half, centre.Y + half));
+    }
+
+    private void DrawTiny(SKCanvas canvas)
+    {
+        if (_tiny.Count == 0)
+        {
+            return;
+        }
+
+        canvas.SetMatrix(_root);
+        foreach (var (color, path) in _tiny)
+        {
+            _fillPaint.Color = color;
+            canvas.DrawPath(path, _fillPaint);
+            path.Dispose();
+        }
+
+        _tiny.Clear();
+    }
+
+    /// <summary>The picture's average colour, worked out once per picture.</summary>
+    private SKColor Average(SKImage image, SKRectI source)
+    {
+        if (!_averages.TryGetValue(image, out var average))
+        {
+            using var one = new SKBitmap(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var subset = image.Subset(source) ?? image;
+            average = subset.ScalePixels(one.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
+                ? one.GetPixel(0, 0)
+                : SKColors.Gray;
+            _averages[image] = average;
+        }
+
+        return average;
     }
 
     /// <summary>Renders into a new raster image of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -78,6 +215,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _stillImage?.Dispose();
+        _still?.Dispose();
         _shaper.Dispose();
         _imagePaint.Dispose();
         _linePaint.Dispose();
@@ -92,6 +231,16 @@ public sealed class SceneRenderer : IDisposable
     {
         // Local units run y up; the picture's rows run down, so flip about the sprite's own area.
         var b = sprite.Bounds;
+        var pixels = b.Width * PixelsPerUnit(sprite.World, view);
+        if (pixels < TinyPixels)
+        {
+            var a = Average(sprite.Image, sprite.Source);
+            var t = sprite.Tint;
+            AddTiny(b, sprite.World, view, pixels, new SKColor((byte)(a.Red * t.Red / 255), (byte)(a.Green * t.Green / 255),
+                (byte)(a.Blue * t.Blue / 255), (byte)(a.Alpha * t.Alpha * Math.Clamp(sprite.Opacity, 0, 1) / 255)));
+            return;
+        }
+
         var flip = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, b.Top + b.Bottom);
         canvas.SetMatrix(ToSk(flip * sprite.World * view));
         _imagePaint.Color = new SKColor(255, 255, 255, (byte)Math.Round(sprite.Opacity * sprite.Tint.Alpha));
@@ -129,6 +278,13 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawPlate(SKCanvas canvas, PlateCommand plate, in Matrix3x2 view)
     {
+        var pixels = plate.Rect.Height * PixelsPerUnit(plate.World, view);
+        if (pixels < TinyPixels)
+        {
+            AddTiny(plate.Rect, plate.World, view, pixels, plate.Fill);
+            return;
+        }
+
         canvas.SetMatrix(ToSk(plate.World * view));
         _fillPaint.Color = plate.Fill;
         _fillPaint.IsAntialias = true;
@@ -144,6 +300,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawText(SKCanvas canvas, TextCommand text, in Matrix3x2 view)
     {
+        if (text.FontSize * PixelsPerUnit(text.World, view) < TinyPixels)
+        {
+            return;
+        }
+
         var shaped = _shaper.Shape(text.Text, text.Bold);
         if (shaped.Blob is null)
         {
