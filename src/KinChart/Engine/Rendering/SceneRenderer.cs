@@ -33,6 +33,9 @@ public sealed class SceneRenderer : IDisposable
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _lastKey;
     private readonly SKSamplingOptions _sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
+    // Far smaller than its picture, a face would shimmer when sampled straight from it.
+    private readonly SKSamplingOptions _shrunk = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
     public SceneRenderer(FontSet fonts) => _shaper = new TextShaper(fonts);
 
     public TextShaper Shaper => _shaper;
@@ -249,7 +252,7 @@ public sealed class SceneRenderer : IDisposable
             : SKColorFilter.CreateBlendMode(sprite.Tint.WithAlpha(255), SKBlendMode.Modulate);
         _imagePaint.ColorFilter = filter;
         canvas.DrawImage(sprite.Image, SKRect.Create(sprite.Source.Left, sprite.Source.Top, sprite.Source.Width, sprite.Source.Height),
-            b, _sampling, _imagePaint);
+            b, pixels * 2 < sprite.Source.Width ? _shrunk : _sampling, _imagePaint);
         _imagePaint.ColorFilter = null;
     }
 
