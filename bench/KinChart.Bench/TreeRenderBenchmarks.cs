@@ -78,7 +78,15 @@ public class TreeRenderBenchmarks
         _measure.Dispose();
     }
 
-    [Benchmark(Description = "Render the whole shown tree, 1280x800 raster")]
+    [Benchmark(Description = "Render the whole shown tree afresh (no kept picture), 1280x800 raster")]
+    public void RenderAfresh()
+    {
+        var s = _scene.Snapshot;
+        _renderer.Render(_surface.Canvas, new RenderSnapshot(s.Frame, s.Background, s.WorldToScreen, s.Width, s.Height, s.Commands));
+        _surface.Flush();
+    }
+
+    [Benchmark(Description = "Render the whole shown tree with the selection marker over the kept picture")]
     public void Render()
     {
         _renderer.Render(_surface.Canvas, _scene.Snapshot);

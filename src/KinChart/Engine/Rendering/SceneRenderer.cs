@@ -33,8 +33,9 @@ public sealed class SceneRenderer : IDisposable
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _lastKey;
     private readonly SKSamplingOptions _sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
-    // Far smaller than its picture, a face would shimmer when sampled straight from it.
-    private readonly SKSamplingOptions _shrunk = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    // Halvings of each picture, made once: far smaller than its picture, a face would shimmer when sampled
+    // straight from it, and mipmaps made by the drawing itself cost as much as the drawing again.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SKImage, List<SKImage>> _halvings = [];
 
     public SceneRenderer(FontSet fonts) => _shaper = new TextShaper(fonts);
 
@@ -251,9 +252,41 @@ public sealed class SceneRenderer : IDisposable
             ? null
             : SKColorFilter.CreateBlendMode(sprite.Tint.WithAlpha(255), SKBlendMode.Modulate);
         _imagePaint.ColorFilter = filter;
-        canvas.DrawImage(sprite.Image, SKRect.Create(sprite.Source.Left, sprite.Source.Top, sprite.Source.Width, sprite.Source.Height),
-            b, pixels * 2 < sprite.Source.Width ? _shrunk : _sampling, _imagePaint);
+        var (image, factor) = Halving(sprite.Image, sprite.Source.Width / Math.Max(1f, pixels));
+        var source = SKRect.Create(sprite.Source.Left / factor, sprite.Source.Top / factor, sprite.Source.Width / factor,
+            sprite.Source.Height / factor);
+        canvas.DrawImage(image, source, b, _sampling, _imagePaint);
         _imagePaint.ColorFilter = null;
+    }
+
+    /// <summary>The smallest halving of <paramref name="image"/> still at least as large as it is drawn, and its factor.</summary>
+    private (SKImage Image, float Factor) Halving(SKImage image, float shrink)
+    {
+        if (shrink < 2f)
+        {
+            return (image, 1f);
+        }
+
+        var levels = _halvings.GetOrCreateValue(image);
+        var level = 0;
+        var factor = 1f;
+        while (factor * 2 <= shrink && Math.Min(image.Width, image.Height) / (factor * 2) >= 4)
+        {
+            if (levels.Count <= level)
+            {
+                var from = level == 0 ? image : levels[level - 1];
+                var info = new SKImageInfo(Math.Max(1, from.Width / 2), Math.Max(1, from.Height / 2), SKColorType.Rgba8888, SKAlphaType.Premul);
+                using var bitmap = new SKBitmap(info);
+                from.ScalePixels(bitmap.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                bitmap.SetImmutable();
+                levels.Add(SKImage.FromBitmap(bitmap));
+            }
+
+            factor *= 2;
+            level++;
+        }
+
+        return level == 0 ? (image, 1f) : (levels[level - 1], factor);
     }
 
     /// <summary>Draws consecutive lines of one colour and width as one path; returns the index after them.</summary>
