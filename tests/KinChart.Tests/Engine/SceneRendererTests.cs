@@ -138,4 +138,42 @@ public sealed class SceneRendererTests
         Assert.Equal(f.Scene.Background, At(100, 50));
         Assert.Equal(SKColors.Red, At(100 - 30, 50));
     }
+
+    [Fact]
+    public void A_still_scene_hands_out_its_commands_again_and_any_change_makes_new_ones()
+    {
+        var f = new SceneFixture();
+        var obj = f.Scene.CreateObject("all");
+        var sprite = obj.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Red) });
+        var line = obj.AddComponent(new LineRenderer { UseWorldSpace = false });
+        line.Positions.AddRange([new Vector3(0, 0, 0), new Vector3(1, 0, 0)]);
+        var plate = obj.AddComponent(new PlateRenderer { Size = new Vector2(2, 1) });
+        var upright = f.Scene.CreateObject("upright").AddComponent(new TextRenderer { Text = "木村", Upright = true });
+        var text = f.Scene.CreateObject("text").AddComponent(new TextRenderer { Text = "a\nb" });
+        f.Frames(1);
+        var first = f.Scene.Snapshot.Commands;
+        f.Frames(1);
+        Assert.Same(first, f.Scene.Snapshot.Commands);
+
+        Action[] changes =
+        [
+            () => sprite.Color = SKColors.Blue,
+            () => line.Positions[1] = new Vector3(2, 0, 0),
+            () => plate.Fill = SKColors.Green,
+            () => upright.Text = "木材",
+            () => text.Color = SKColors.Red,
+            () => obj.LocalPosition = new Vector3(1, 1, 0),
+        ];
+        foreach (var change in changes)
+        {
+            var before = f.Scene.Snapshot.Commands;
+            change();
+            f.Frames(1);
+            var after = f.Scene.Snapshot.Commands;
+            Assert.Equal(before.Count, after.Count);
+            Assert.NotEqual(before, after);
+        }
+
+        Assert.Equal(["木", "材", "a", "b"], f.Scene.Snapshot.Commands.OfType<TextCommand>().Select(t => t.Text));
+    }
 }

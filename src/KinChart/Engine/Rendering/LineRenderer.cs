@@ -16,6 +16,9 @@ public sealed class LineRenderer : Renderer
 
     public SKColor Color { get; set; } = SKColors.Gray;
 
+    // Last frame's command, handed out again while its points, width and colour stay.
+    private LineCommand? _kept;
+
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
     {
         if (Positions.Count < 2 || Color.Alpha == 0)
@@ -23,13 +26,42 @@ public sealed class LineRenderer : Renderer
             return;
         }
 
-        var points = new Vector2[Positions.Count];
-        for (var i = 0; i < points.Length; i++)
+        var kept = _kept;
+        if (kept is null || kept.Width != Width || kept.Color != Color || !SamePoints(kept.Points, world))
         {
-            var p = new Vector2(Positions[i].X, Positions[i].Y);
-            points[i] = UseWorldSpace ? p : Vector2.Transform(p, world);
+            var points = new Vector2[Positions.Count];
+            for (var i = 0; i < points.Length; i++)
+            {
+                points[i] = Point(i, world);
+            }
+
+            _kept = kept = new LineCommand(points, Width, Color);
         }
 
-        builder.Add(SortingOrder, new LineCommand(points, Width, Color));
+        builder.Add(SortingOrder, kept);
+    }
+
+    private Vector2 Point(int i, in Matrix3x2 world)
+    {
+        var p = new Vector2(Positions[i].X, Positions[i].Y);
+        return UseWorldSpace ? p : Vector2.Transform(p, world);
+    }
+
+    private bool SamePoints(IReadOnlyList<Vector2> points, in Matrix3x2 world)
+    {
+        if (points.Count != Positions.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (points[i] != Point(i, world))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -19,6 +19,9 @@ public sealed class PlateRenderer : Renderer
 
     public float BorderWidth { get; set; }
 
+    // Last frame's command, handed out again while nothing about it changed.
+    private PlateCommand? _kept;
+
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
     {
         if (Size.X <= 0 || Size.Y <= 0)
@@ -28,7 +31,14 @@ public sealed class PlateRenderer : Renderer
 
         var left = -Pivot.X * Size.X;
         var bottom = -Pivot.Y * Size.Y;
-        builder.Add(SortingOrder, new PlateCommand(new SKRect(left, bottom, left + Size.X, bottom + Size.Y), CornerRadius, Fill,
-            Border, BorderWidth, world));
+        var rect = new SKRect(left, bottom, left + Size.X, bottom + Size.Y);
+        var kept = _kept;
+        if (kept is null || kept.Rect != rect || kept.Radius != CornerRadius || kept.Fill != Fill || kept.Border != Border ||
+            kept.BorderWidth != BorderWidth || kept.World != world)
+        {
+            _kept = kept = new PlateCommand(rect, CornerRadius, Fill, Border, BorderWidth, world);
+        }
+
+        builder.Add(SortingOrder, kept);
     }
 }

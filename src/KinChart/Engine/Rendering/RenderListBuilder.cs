@@ -23,13 +23,24 @@ internal sealed class RenderListBuilder
     {
         private readonly SortedDictionary<int, List<DrawCommand>> _byOrder = [];
         private int _count;
+        private int _lastOrder;
+        private List<DrawCommand>? _lastList;
+        private DrawCommand[] _previous = [];
 
         public void Add(int order, DrawCommand command)
         {
-            if (!_byOrder.TryGetValue(order, out var list))
+            // Neighbours in the scene mostly share an order.
+            var list = _lastList;
+            if (list is null || order != _lastOrder)
             {
-                list = [];
-                _byOrder[order] = list;
+                if (!_byOrder.TryGetValue(order, out list))
+                {
+                    list = [];
+                    _byOrder[order] = list;
+                }
+
+                _lastOrder = order;
+                _lastList = list;
             }
 
             list.Add(command);
@@ -38,17 +49,43 @@ internal sealed class RenderListBuilder
 
         public DrawCommand[] Build()
         {
-            var result = new DrawCommand[_count];
-            var at = 0;
+            // A still scene gives the same commands as before: hand out the same array (no large allocation per frame).
+            var result = _count == _previous.Length && SameAsPrevious() ? _previous : new DrawCommand[_count];
+            if (!ReferenceEquals(result, _previous))
+            {
+                var at = 0;
+                foreach (var list in _byOrder.Values)
+                {
+                    list.CopyTo(result, at);
+                    at += list.Count;
+                }
+            }
+
             foreach (var list in _byOrder.Values)
             {
-                list.CopyTo(result, at);
-                at += list.Count;
                 list.Clear();
             }
 
             _count = 0;
+            _previous = result;
             return result;
+        }
+
+        private bool SameAsPrevious()
+        {
+            var at = 0;
+            foreach (var list in _byOrder.Values)
+            {
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (!ReferenceEquals(list[i], _previous[at++]))
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
         }
     }
 }

@@ -91,13 +91,37 @@ public sealed class SceneRenderer : IDisposable
         DrawCommands(canvas, snapshot.Commands, snapshot.WorldToScreen);
     }
 
+    // Renderers hand out their last command again while it stands, so most pairs are the same object.
+    private static bool SameCommands(IReadOnlyList<DrawCommand> a, IReadOnlyList<DrawCommand> b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return true;
+        }
+
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]) && !a[i].Equals(b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private void DrawStill(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale, SKMatrix host)
     {
         var key = (snapshot.Background, snapshot.WorldToScreen, snapshot.Width, snapshot.Height, pixelScale);
         var width = Math.Max(1, (int)Math.Ceiling(snapshot.Width * pixelScale));
         var height = Math.Max(1, (int)Math.Ceiling(snapshot.Height * pixelScale));
         var same = _still is not null && _stillKey == key && _stillCommands is { } previous
-            && (ReferenceEquals(previous, snapshot.Commands) || previous.SequenceEqual(snapshot.Commands));
+            && SameCommands(previous, snapshot.Commands);
         if (!same)
         {
             if (_still is null || _still.Canvas.DeviceClipBounds.Width != width || _still.Canvas.DeviceClipBounds.Height != height)

@@ -17,6 +17,9 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Overrides the sprite's own size in canvas units when set.</summary>
     public Vector2? Size { get; set; }
 
+    // Last frame's command, handed out again while nothing about it changed.
+    private SpriteCommand? _kept;
+
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
     {
         if (Sprite is null || Opacity <= 0 || Color.Alpha == 0)
@@ -32,6 +35,14 @@ public sealed class SpriteRenderer : Renderer
             bounds = new SKRect(left, bottom, left + size.X, bottom + size.Y);
         }
 
-        builder.Add(SortingOrder, new SpriteCommand(Sprite.Image, Sprite.Rect, bounds, world, Color, Math.Clamp(Opacity, 0, 1)));
+        var opacity = Math.Clamp(Opacity, 0, 1);
+        var kept = _kept;
+        if (kept is null || kept.Image != Sprite.Image || kept.Source != Sprite.Rect || kept.Bounds != bounds ||
+            kept.World != world || kept.Tint != Color || kept.Opacity != opacity)
+        {
+            _kept = kept = new SpriteCommand(Sprite.Image, Sprite.Rect, bounds, world, Color, opacity);
+        }
+
+        builder.Add(SortingOrder, kept);
     }
 }

@@ -16,6 +16,10 @@ public sealed class TextRenderer : Renderer
     private string _text = string.Empty;
     private string[] _lines = [];
 
+    // Last frame's commands, handed out again while nothing about them changed: a still tree allocates nothing.
+    private readonly List<TextCommand> _kept = [];
+    private int _slot;
+
     public string Text
     {
         get => _text;
@@ -56,8 +60,10 @@ public sealed class TextRenderer : Renderer
 
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
     {
+        _slot = 0;
         if (_lines.Length == 0 || Color.Alpha == 0 || FontSize <= 0)
         {
+            _kept.Clear();
             return;
         }
 
@@ -78,11 +84,49 @@ public sealed class TextRenderer : Renderer
             }
             else if (_lines[i].Length > 0)
             {
-                builder.Add(SortingOrder, new TextCommand(_lines[i], em, Bold, Color, Alignment,
-                    Matrix3x2.CreateTranslation(0, baseline) * world)
-                { HaloColor = HaloColor, HaloWidth = HaloWidth });
+                Add(builder, _lines[i], default, Alignment, Matrix3x2.CreateTranslation(0, baseline) * world);
             }
         }
+
+        if (_kept.Count > _slot)
+        {
+            _kept.RemoveRange(_slot, _kept.Count - _slot);
+        }
+    }
+
+    /// <summary>Adds the command for <paramref name="text"/> (or, when it is null, for <paramref name="rune"/>).</summary>
+    private void Add(RenderListBuilder builder, string? text, System.Text.Rune rune, TextAlignment alignment, in Matrix3x2 world)
+    {
+        var command = _slot < _kept.Count ? _kept[_slot] : null;
+        if (command is null || command.World != world || command.FontSize != FontSize || command.Bold != Bold ||
+            command.Color != Color || command.Alignment != alignment || command.HaloColor != HaloColor ||
+            command.HaloWidth != HaloWidth || !SameText(command.Text, text, rune))
+        {
+            command = new TextCommand(text ?? rune.ToString(), FontSize, Bold, Color, alignment, world)
+            { HaloColor = HaloColor, HaloWidth = HaloWidth };
+            if (_slot < _kept.Count)
+            {
+                _kept[_slot] = command;
+            }
+            else
+            {
+                _kept.Add(command);
+            }
+        }
+
+        _slot++;
+        builder.Add(SortingOrder, command);
+    }
+
+    private static bool SameText(string kept, string? text, System.Text.Rune rune)
+    {
+        if (text is not null)
+        {
+            return ReferenceEquals(kept, text) || kept == text;
+        }
+
+        Span<char> chars = stackalloc char[2];
+        return kept.AsSpan().SequenceEqual(chars[..rune.EncodeToUtf16(chars)]);
     }
 
     private void CollectUpright(RenderListBuilder builder, in Matrix3x2 world, string line, float middle)
@@ -105,9 +149,7 @@ public sealed class TextRenderer : Renderer
         {
             if (!System.Text.Rune.IsWhiteSpace(rune))
             {
-                builder.Add(SortingOrder, new TextCommand(rune.ToString(), em, Bold, Color, TextAlignment.Center,
-                    upright * Matrix3x2.CreateTranslation(x, middle) * world)
-                { HaloColor = HaloColor, HaloWidth = HaloWidth });
+                Add(builder, null, rune, TextAlignment.Center, upright * Matrix3x2.CreateTranslation(x, middle) * world);
             }
 
             x += em;
