@@ -34,6 +34,10 @@ public class StorageBenchmarks
 
         // Past the start-up step, which opens the first tree itself.
         _scene.RunFrame();
+
+        // What an open tree holds, printed with the run's log (the target is for the live heap, not the allocations).
+        Load();
+        Console.WriteLine($"// Live heap with {Persons} persons open: {GC.GetTotalMemory(forceFullCollection: true) / 1_000_000.0:F0} MB (process working set {Environment.WorkingSet / 1_000_000.0:F0} MB)");
     }
 
     [GlobalCleanup]
