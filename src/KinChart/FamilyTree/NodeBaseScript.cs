@@ -36,7 +36,7 @@ public abstract class NodeBaseScript : Component
     private bool _culled;
     private long _drawnStamp = -1;
     private bool _drawnRenderLine;
-    private readonly List<NodeBaseScript> _downlink = [];
+    private DownLinks _downlink;
 
     /// <summary>The node's visibility state; transitions belong to the visibility pass.</summary>
     public enum STATE
@@ -369,8 +369,9 @@ public abstract class NodeBaseScript : Component
     {
         RemoveUplink(0);
         RemoveUplink(1);
-        foreach (var down in _downlink)
+        for (var d = 0; d < _downlink.Count; d++)
         {
+            var down = _downlink[d];
             for (var s = 0; s < 2; s++)
             {
                 if (down._uplink[s] == this)
@@ -420,8 +421,9 @@ public abstract class NodeBaseScript : Component
         while (stack.Count > 0)
         {
             var node = stack.Pop();
-            foreach (var down in node._downlink)
+            for (var d = 0; d < node._downlink.Count; d++)
             {
+                var down = node._downlink[d];
                 if (down == target)
                 {
                     return true;
@@ -444,9 +446,7 @@ public abstract class NodeBaseScript : Component
     /// <summary>Restores the stored order of the down-list after loading.</summary>
     public void SortDownlink()
     {
-        var ordered = _downlink.OrderBy(n => n.GetUplinkIndex(this)).ToList();
-        _downlink.Clear();
-        _downlink.AddRange(ordered);
+        _downlink.SetAll(_downlink.ToArray().OrderBy(n => n.GetUplinkIndex(this)));
     }
 
     public void ClearFlag()
@@ -458,7 +458,7 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Marks this node and everything below it.</summary>
-    public void FlagDownlink() => Flag(this, static n => n._downlink);
+    public void FlagDownlink() => Flag(this, static n => n._downlink.ToArray());
 
     /// <summary>Marks this node and everything above it.</summary>
     public void FlagUplink() => Flag(this, static n => n.Uplinks());
@@ -562,8 +562,9 @@ public abstract class NodeBaseScript : Component
             }
         }
 
-        foreach (var node in _downlink)
+        for (var d = 0; d < _downlink.Count; d++)
         {
+            var node = _downlink[d];
             if (node != calling_node)
             {
                 node.ShowHideCache(this, 0, down);
@@ -868,9 +869,9 @@ public abstract class NodeBaseScript : Component
         Wake();
         _uplink[0]?.Wake();
         _uplink[1]?.Wake();
-        foreach (var n in _downlink)
+        for (var d = 0; d < _downlink.Count; d++)
         {
-            n.Wake();
+            _downlink[d].Wake();
         }
     }
 
