@@ -1,0 +1,46 @@
+using System.Text.Json;
+
+namespace KinChart.Platform;
+
+/// <summary>
+/// The maker's values that ship beside the program: its notice line, the web addresses of the settings screen's links
+/// (a link with no address is not offered) and the folder of the help pages.
+/// </summary>
+public sealed record AppConfig
+{
+    public const string FileName = "kinchart.config.json";
+
+    public string MakerNotice { get; init; } = string.Empty;
+
+    public string? MoreAppsUrl { get; init; }
+
+    public string? PrivacyUrl { get; init; }
+
+    public string? ContactUrl { get; init; }
+
+    public string? ReviewUrl { get; init; }
+
+    /// <summary>The folder holding "help.ja.html" and "help.en.html".</summary>
+    public string? HelpFolder { get; init; }
+
+    /// <summary>The values in <paramref name="path"/>; a missing or unreadable file gives no links and a log line.</summary>
+    public static AppConfig Load(string path)
+    {
+        try
+        {
+            var config = JsonSerializer.Deserialize<AppConfig>(File.ReadAllText(path), Options) ?? new AppConfig();
+            return config with { HelpFolder = config.HelpFolder is { } h ? Path.GetFullPath(h, Path.GetDirectoryName(path)!) : null };
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Log.Warning($"App configuration unreadable: {path}: {e.Message}");
+            return new AppConfig();
+        }
+    }
+
+    /// <summary>An absolute http or https address, or null: nothing else is opened from the configuration.</summary>
+    public static Uri? WebAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? uri : null;
+
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace KinChart.Screens;
+
+/// <summary>
+/// The one confirmation dialog: a message and two buttons in a window, either centred or near the top-left corner.
+/// Outcomes: 0 the first button, 1 the second button or a cancel, 3 a tap outside the window (when allowed).
+/// </summary>
+public sealed class AlertDialogScript
+{
+    public const int OutcomeYes = 0;
+    public const int OutcomeNo = 1;
+    public const int OutcomeOutside = 3;
+
+    public delegate void Callback(int result);
+
+    public string Message { get; private set; } = string.Empty;
+
+    public string YesText { get; private set; } = string.Empty;
+
+    public string NoText { get; private set; } = string.Empty;
+
+    public bool OutsideCancel { get; private set; }
+
+    public bool IsShown { get; private set; }
+
+    /// <summary>Where the window is anchored: (0, 1) top-left or (0.5, 0.5) centre, in the dialog's area (y up).</summary>
+    public Vector2 WindowAnchor { get; private set; } = new(0.5f, 0.5f);
+
+    /// <summary>The window's position from its anchor, in interface units (y up).</summary>
+    public Vector2 WindowPosition { get; private set; }
+
+    public bool IsTopLeft { get; private set; }
+
+    private Callback? callback;
+
+    public void Show(string message, string submit_text, string cancel_text, bool position_top_left, bool outside_cancel, Callback? callback)
+    {
+        this.callback = callback;
+        OutsideCancel = outside_cancel;
+        Message = message ?? string.Empty;
+        YesText = submit_text ?? string.Empty;
+        NoText = cancel_text ?? string.Empty;
+        IsTopLeft = position_top_left;
+        (WindowAnchor, WindowPosition) = position_top_left ? (new Vector2(0, 1), new Vector2(300, -300)) : (new Vector2(0.5f, 0.5f), Vector2.Zero);
+        IsShown = true;
+    }
+
+    public void Cancel() => Report(OutcomeNo);
+
+    public void OnYes() => Report(OutcomeYes);
+
+    public void OnNo() => Report(OutcomeNo);
+
+    /// <summary>A tap on the dialog's own area, outside its window.</summary>
+    public void OnOutside()
+    {
+        if (OutsideCancel)
+        {
+            Report(OutcomeOutside);
+        }
+    }
+
+    private void Report(int result)
+    {
+        if (!IsShown)
+        {
+            return;
+        }
+
+        // Hidden first: the callback may open the dialog again with a new question.
+        var call = callback;
+        IsShown = false;
+        callback = null;
+        call?.Invoke(result);
+    }
+}

@@ -1,0 +1,356 @@
+using KinChart.FamilyTree;
+using KinChart.Localization;
+using KinChart.Platform;
+using KinChart.Storage;
+
+namespace KinChart.Screens;
+
+/// <summary>The links of the settings screen.</summary>
+public enum SettingLink
+{
+    Help,
+    Review,
+    MoreApps,
+    Privacy,
+    Contact,
+}
+
+/// <summary>
+/// The settings screen and the owner of the options: every other part reads them here. Loaded once at start (the
+/// language first), written when the app goes to the background and at exit, only after the load.
+/// </summary>
+public sealed class SettingScript
+{
+    private const string NoSubTextLanguages = "ja,zh-Hans,zh-Hant";
+
+    private readonly ISettingsStore _store;
+    private readonly ILinkOpener _links;
+    private readonly AppConfig _config;
+
+    public SettingScript(ManagerScript manager, DialogScript dialog, ISettingsStore store, AppConfig config, ILinkOpener links)
+    {
+        Manager = manager;
+        Dialog = dialog;
+        _store = store;
+        _config = config;
+        _links = links;
+        Version = "Version " + AppVersion;
+
+        // The wiring of the screen's start; the screen exists from start to exit.
+        Age.OnStateChanged = _ => ApplyDisplayOptions();
+        Vertical.OnStateChanged = _ => ApplyDisplayOptions();
+        Multiline.OnStateChanged = _ => ApplyDisplayOptions();
+        Additional.OnStateChanged = _ => ApplyDisplayOptions();
+        NameOrder.OnValueChanged = _ =>
+        {
+            ApplyDisplayOptions();
+            UpdateNameOrderText();
+        };
+        DateOrder.OnValueChanged = _ => UpdateDateOrderText();
+        LocalizeText.OnChanged += OnLanguageChanged;
+        dialog.Shown += OnShown;
+    }
+
+    public ManagerScript Manager { get; }
+
+    public DialogScript Dialog { get; }
+
+    public ButtonSwitch Lock { get; } = new();
+
+    public ButtonSwitch UISize { get; } = new();
+
+    public ButtonSwitch Vertical { get; } = new();
+
+    public ButtonSwitch Multiline { get; } = new();
+
+    public ButtonSwitch Age { get; } = new();
+
+    public ButtonSwitch Additional { get; } = new();
+
+    /// <summary>0 given name first, 1 family name first.</summary>
+    public ToggleGroupHelper NameOrder { get; } = new(2);
+
+    /// <summary>0 day-month-year, 1 month-day-year, 2 year-month-day.</summary>
+    public ToggleGroupHelper DateOrder { get; } = new(3);
+
+    /// <summary>Opens the file screen; the settings close first.</summary>
+    public Action? Filer { get; set; }
+
+    public bool StoredSettingsLoaded { get; private set; }
+
+    public bool OpLock => Lock.IsOn;
+
+    public bool OpUILarge => UISize.IsOn;
+
+    public bool OpVertical => Vertical.IsOn;
+
+    public bool OpDispMultiline => Multiline.IsOn;
+
+    public bool OpDispAge => Age.IsOn;
+
+    public bool OpDispAdditional => Additional.IsOn;
+
+    public bool OpNameGivenFirst => NameOrder.Index == 0;
+
+    public bool OpNameFamilyFirst => NameOrder.Index == 1;
+
+    /// <summary>The given-name field stands on the left.</summary>
+    public bool OpNameGivenLeft => (OpNameGivenFirst && GetIndexFromWritingStyle() == 0) || (OpNameFamilyFirst && GetIndexFromWritingStyle() == 1);
+
+    public bool OpNameFamilyLeft => !OpNameGivenLeft;
+
+    public bool OpDateDMY => DateOrder.Index == 0;
+
+    public bool OpDateMDY => DateOrder.Index == 1;
+
+    public bool OpDateYMD => DateOrder.Index == 2;
+
+    public string FileName { get; private set; } = string.Empty;
+
+    public bool SaveButtonInteractable { get; private set; }
+
+    public string Version { get; }
+
+    public string Copyright { get; private set; } = string.Empty;
+
+    public string NameOrderText { get; private set; } = string.Empty;
+
+    public string DateOrderText { get; private set; } = string.Empty;
+
+    public IReadOnlyList<string> LanguageOptions => LocalizeText.LanguageNameList;
+
+    public int LanguageValue { get; private set; } = -1;
+
+    /// <summary>After anything the screen shows changed: the view reads it again.</summary>
+    public event Action? Changed;
+
+    public static string AppVersion
+    {
+        get
+        {
+            var assembly = typeof(SettingScript).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(assembly,
+                typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var text = info?.InformationalVersion ?? assembly.GetName().Version?.ToString() ?? "1.0";
+            var plus = text.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? text : text[..plus];
+        }
+    }
+
+    /// <summary>0 for a left-to-right language, 1 for a right-to-left one.</summary>
+    public static int GetIndexFromWritingStyle() => LocalizeText.GetText("WritingStyle") == "RTL" ? 1 : 0;
+
+    public void LoadStoredSettings()
+    {
+        LocalizeText.SetLanguage(_store.GetString("SettingLanguage", Language.GetLanguageCode()), "en", true);
+        var ja = LocalizeText.IsJapanese;
+        Lock.Index = _store.GetInt("SettingLock", _store.GetInt("SettingLockState", 0));
+        UISize.Index = _store.GetInt("SettingUISize", _store.GetInt("SettingUISizeState", 0));
+        Age.Index = _store.GetInt("SettingAge", _store.GetInt("SettingAgeState", 0));
+        Multiline.Index = _store.GetInt("SettingMultiline", 0);
+        Additional.Index = _store.GetInt("SettingAdditional", 0);
+        Vertical.Index = _store.HasKey("SettingVertical") ? _store.GetInt("SettingVertical")
+            : _store.HasKey("SettingLayoutState") && ja ? _store.GetInt("SettingLayoutState") : DefaultVertical();
+        NameOrder.Index = _store.HasKey("SettingNameOrder") ? _store.GetInt("SettingNameOrder")
+            : _store.HasKey("SettingNameOrderState") && ja ? (_store.GetInt("SettingNameOrderState") == 0 ? 1 : 0) : DefaultNameOrder();
+        DateOrder.Index = _store.HasKey("SettingDateOrder") ? _store.GetInt("SettingDateOrder")
+            : _store.HasKey("SettingDateFormatState") && !ja ? (_store.GetInt("SettingDateFormatState") == 0 ? 1 : 0) : DefaultDateOrder();
+        ApplyDisplayOptions();
+        LanguageUpdate(false);
+        StoredSettingsLoaded = true;
+    }
+
+    public void SaveStoredSettings()
+    {
+        if (!StoredSettingsLoaded)
+        {
+            return;
+        }
+
+        _store.SetString("SettingLanguage", LocalizeText.GetLanguage());
+        _store.SetInt("SettingLock", Lock.Index);
+        _store.SetInt("SettingUISize", UISize.Index);
+        _store.SetInt("SettingAge", Age.Index);
+        _store.SetInt("SettingMultiline", Multiline.Index);
+        _store.SetInt("SettingAdditional", Additional.Index);
+        _store.SetInt("SettingVertical", Vertical.Index);
+        _store.SetInt("SettingNameOrder", NameOrder.Index);
+        _store.SetInt("SettingDateOrder", DateOrder.Index);
+        _store.Save();
+    }
+
+    /// <summary>The user picked entry <paramref name="index"/> of the language list.</summary>
+    public void OnLanguagePicked(int index)
+    {
+        if (index >= 0 && index != LocalizeText.GetCurrentLanguageIndex())
+        {
+            LocalizeText.SetLanguageIndex(index);
+        }
+    }
+
+    public void OnSave()
+    {
+        Manager.SaveUserData(true);
+        SaveButtonInteractable = false;
+        Changed?.Invoke();
+    }
+
+    public void OnFileButton()
+    {
+        if (Filer is { } filer)
+        {
+            Dialog.Hide();
+            Dialog.UI.Unhide();
+            filer();
+        }
+    }
+
+    /// <summary>Whether the link's button is offered: the help pages ship with the app, the rest need an address.</summary>
+    public bool IsLinkShown(SettingLink link) => Address(link) is not null;
+
+    public void OnLink(SettingLink link)
+    {
+        if (Address(link) is { } address)
+        {
+            _links.Open(address);
+        }
+    }
+
+    /// <summary>Where a link leads; the language rule follows the desktop's language, not the chosen one.</summary>
+    public Uri? Address(SettingLink link)
+    {
+        var japanese = Language.GetLanguageCode() == "ja";
+        switch (link)
+        {
+            case SettingLink.Help:
+                if (_config.HelpFolder is not { } folder)
+                {
+                    return null;
+                }
+
+                var page = Path.Combine(folder, japanese ? "help.ja.html" : "help.en.html");
+                return File.Exists(page) ? new Uri(page) : null;
+            case SettingLink.MoreApps:
+                return WithEnglish(AppConfig.WebAddress(_config.MoreAppsUrl), japanese);
+            case SettingLink.Privacy:
+                return WithEnglish(AppConfig.WebAddress(_config.PrivacyUrl), japanese);
+            case SettingLink.Contact:
+                return AppConfig.WebAddress(_config.ContactUrl);
+            case SettingLink.Review:
+                return AppConfig.WebAddress(_config.ReviewUrl);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Every time the screen is shown.</summary>
+    public void OnShown()
+    {
+        FileName = UserDataScript.LoadedData?.Name ?? string.Empty;
+        SaveButtonInteractable = Manager.SelectedNode != Manager.SavedSelectedNode;
+        LanguageUpdate(false);
+    }
+
+    /// <summary>With <paramref name="changed"/>, the three language-bound options go back to the language's defaults.</summary>
+    public void LanguageUpdate(bool changed)
+    {
+        if (changed)
+        {
+            Vertical.Index = DefaultVertical();
+            NameOrder.Index = DefaultNameOrder();
+            DateOrder.Index = DefaultDateOrder();
+            ApplyDisplayOptions();
+        }
+
+        LanguageValue = LocalizeText.GetCurrentLanguageIndex();
+        Copyright = LocalizeText.GetText("AppName") + "\n" + _config.MakerNotice;
+        UpdateDateOrderText();
+        UpdateNameOrderText();
+        var style = LocalizeText.GetText("VerticalStyle");
+        Vertical.Interactable = style is "TRUE" or "FALSE";
+        Changed?.Invoke();
+    }
+
+    /// <summary>The tree follows the options: layout direction, label parameters, and a new layout next frame.</summary>
+    public void ApplyDisplayOptions()
+    {
+        Manager.SetLayoutVertical(OpVertical);
+        PersonNameScript.SetLayoutParam(OpDispAge, OpVertical, OpDispMultiline, OpNameGivenFirst, OpDispAdditional);
+        NodeBaseScript.UpdateNode = true;
+        NodeBaseScript.UpdateLayout = true;
+        NodeBaseScript.WakeAll();
+        Changed?.Invoke();
+    }
+
+    private static int DefaultVertical() => LocalizeText.GetText("VerticalStyle") == "TRUE" ? 1 : 0;
+
+    private static int DefaultNameOrder() => LocalizeText.GetText("NameStyle") == "FG" ? 1 : 0;
+
+    private static int DefaultDateOrder() => LocalizeText.GetText("DateStyle") switch
+    {
+        "MDY" => 1,
+        "YMD" => 2,
+        _ => 0,
+    };
+
+    private static bool WithoutSubTexts => NoSubTextLanguages.Contains(LocalizeText.GetLanguage(), StringComparison.Ordinal);
+
+    private static Uri? WithEnglish(Uri? address, bool japanese)
+    {
+        if (address is null || japanese)
+        {
+            return address;
+        }
+
+        var builder = new UriBuilder(address);
+        builder.Query = builder.Query.Length > 1 ? builder.Query[1..] + "&lang=en" : "lang=en";
+        return builder.Uri;
+    }
+
+    private void OnLanguageChanged(string language)
+    {
+        // The update sets the drop-down's value to the new language's index: no second switch follows.
+        LanguageUpdate(true);
+    }
+
+    private void UpdateDateOrderText()
+    {
+        if (WithoutSubTexts)
+        {
+            DateOrderText = string.Empty;
+        }
+        else
+        {
+            var (d, m, y) = (LocalizeText.GetText("Day"), LocalizeText.GetText("Month"), LocalizeText.GetText("Year"));
+            DateOrderText = DateOrder.Index switch
+            {
+                0 => $"({d} {m} {y})",
+                1 => $"({m} {d} {y})",
+                2 => $"({y} {m} {d})",
+                _ => string.Empty,
+            };
+        }
+
+        Changed?.Invoke();
+    }
+
+    private void UpdateNameOrderText()
+    {
+        if (WithoutSubTexts)
+        {
+            NameOrderText = string.Empty;
+        }
+        else
+        {
+            var (f, g) = (LocalizeText.GetText("FamilyName"), LocalizeText.GetText("GivenName"));
+            NameOrderText = NameOrder.Index switch
+            {
+                1 => $"({f} {g})",
+                0 => $"({g} {f})",
+                _ => string.Empty,
+            };
+        }
+
+        Changed?.Invoke();
+    }
+}
