@@ -9,7 +9,7 @@ namespace KinChart.Screens;
 /// The screens over the tree, made once and joined to the tree controller's steps: the interface layer, the
 /// confirmation dialog, the settings, and the back key's order. Later screens join here.
 /// </summary>
-public sealed class AppScreens
+public sealed class AppScreens : IDisposable
 {
     public AppScreens(Scene scene, ManagerScript manager, ISettingsStore store, AppConfig config, ILinkOpener links)
     {
@@ -59,6 +59,8 @@ public sealed class AppScreens
 
     /// <summary>A dialog covers the tree: the canvas takes no gestures.</summary>
     public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown;
+
+    public void Dispose() => Setting.Dispose();
 
     public void OpenSettings()
     {

@@ -19,7 +19,7 @@ public enum SettingLink
 /// The settings screen and the owner of the options: every other part reads them here. Loaded once at start (the
 /// language first), written when the app goes to the background and at exit, only after the load.
 /// </summary>
-public sealed class SettingScript
+public sealed class SettingScript : IDisposable
 {
     private const string NoSubTextLanguages = "ja,zh-Hans,zh-Hant";
 
@@ -136,6 +136,8 @@ public sealed class SettingScript
             return plus < 0 ? text : text[..plus];
         }
     }
+
+    public void Dispose() => LocalizeText.OnChanged -= OnLanguageChanged;
 
     /// <summary>0 for a left-to-right language, 1 for a right-to-left one.</summary>
     public static int GetIndexFromWritingStyle() => LocalizeText.GetText("WritingStyle") == "RTL" ? 1 : 0;
