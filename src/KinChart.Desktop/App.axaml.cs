@@ -26,7 +26,9 @@ public sealed class App : Application
             }
 
             UserDataScript.Configure(AppFolders.PersistentData);
-            var host = new SceneHost(new SystemClock(), new DesktopLifetime(desktop), BundledFonts.LoadCanvasFonts());
+            var host = new SceneHost(new SystemClock(), new DesktopLifetime(desktop), BundledFonts.LoadCanvasFonts(),
+                JsonSettingsStore.OpenDefault(), AppConfig.Load(Path.Combine(AppContext.BaseDirectory, AppConfig.FileName)),
+                new DesktopLinkOpener(() => desktop.MainWindow));
             desktop.MainWindow = new MainWindow(host);
             desktop.Exit += (_, _) =>
             {

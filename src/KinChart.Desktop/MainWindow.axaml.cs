@@ -10,6 +10,7 @@ namespace KinChart.Desktop;
 public sealed partial class MainWindow : Window
 {
     private readonly FrameDriver _frames;
+    private double _interfaceScale = 1;
 
     public MainWindow()
         : this(null)
@@ -34,7 +35,28 @@ public sealed partial class MainWindow : Window
         Zoom1x.Click += (_, _) => host.Manager.OnButtonZoom1x();
         UpView.SelectionChanged += (_, _) => host.Manager.ButtonUplinkView(UpView.SelectedIndex);
         DownView.SelectionChanged += (_, _) => host.Manager.ButtonDownlinkView(DownView.SelectedIndex);
-        VerticalLayout.IsCheckedChanged += (_, _) => host.Manager.SetLayoutVertical(VerticalLayout.IsChecked == true);
+        // The toolbar's layout button is a second face of the settings' vertical switch.
+        VerticalLayout.Click += (_, _) =>
+        {
+            if (host.Screens.Setting.Vertical.Interactable)
+            {
+                host.Screens.Setting.Vertical.Toggle();
+            }
+        };
+        SettingsButton.Click += (_, _) => host.Screens.OpenSettings();
+        Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
+        Alert.Attach(host.Screens.Alert);
+
+        // The options are written when the window loses the focus, and everything pending at minimising and at exit.
+        Deactivated += (_, _) => host.Screens.Setting.SaveStoredSettings();
+        PropertyChanged += (_, e) =>
+        {
+            if (e.Property == WindowStateProperty && WindowState == WindowState.Minimized)
+            {
+                host.Screens.OnBackground();
+            }
+        };
+        Closing += (_, _) => host.Screens.OnBackground();
         Opened += (_, _) => _frames.Start();
         Closed += (_, _) => _frames.Stop();
         LocalizeText.OnChanged += OnLanguageChanged;
@@ -58,6 +80,37 @@ public sealed partial class MainWindow : Window
         Host.SetViewport(Canvas.Bounds.Width, Canvas.Bounds.Height, RenderScaling);
         Host.RunFrame();
         Canvas.Present(Host.Scene.Snapshot);
+        PresentScreens(Host.Screens);
+    }
+
+    /// <summary>The interface layer, the dimming and the dialogs as the frame left them.</summary>
+    private void PresentScreens(Screens.AppScreens screens)
+    {
+        var ui = screens.UI;
+        InterfaceLayer.Opacity = ui.LayerOpacity;
+        InterfaceLayer.IsVisible = ui.LayerShown;
+        Mask.IsVisible = ui.MaskShown;
+        Mask.Opacity = ui.MaskOpacity;
+        if (Math.Abs(_interfaceScale - ui.InterfaceScale) > 1e-3)
+        {
+            _interfaceScale = ui.InterfaceScale;
+            InterfaceScale.LayoutTransform = new ScaleTransform(_interfaceScale, _interfaceScale);
+            DialogScale.LayoutTransform = new ScaleTransform(_interfaceScale, _interfaceScale);
+        }
+
+        var dialog = screens.SettingDialog;
+        Settings.IsVisible = dialog.IsShown;
+        if (dialog.IsShown)
+        {
+            Settings.Opacity = dialog.Opacity;
+            Settings.RenderTransform = new ScaleTransform(dialog.Scale, dialog.Scale);
+            Settings.SetLandscape(Bounds.Width >= Bounds.Height);
+        }
+
+        var vertical = screens.Setting.Vertical;
+        VerticalLayout.IsChecked = vertical.IsOn;
+        VerticalLayout.IsEnabled = vertical.Interactable;
+        Alert.Present();
     }
 
     private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(ApplyTexts);
@@ -77,6 +130,7 @@ public sealed partial class MainWindow : Window
         ToolTip.SetTip(ZoomOut, LocalizeText.GetText("ZoomOut") + " (−)");
         ToolTip.SetTip(Zoom1x, LocalizeText.GetText("Zoom1x") + " (0)");
         ToolTip.SetTip(ZoomIn, LocalizeText.GetText("ZoomIn") + " (+)");
+        ToolTip.SetTip(SettingsButton, LocalizeText.GetText("Setting"));
     }
 
     // Window-level keys of the desktop form: F11 toggles full screen, Ctrl+Q quits.

@@ -13,7 +13,8 @@ namespace KinChart.Desktop.Hosting;
 /// </summary>
 public sealed class SceneHost : IDisposable
 {
-    public SceneHost(IClock clock, IAppLifetime lifetime, FontSet fonts)
+    public SceneHost(IClock clock, IAppLifetime lifetime, FontSet fonts, ISettingsStore? settings = null, AppConfig? config = null,
+        ILinkOpener? links = null)
     {
         Scene = new Scene(clock);
         DateClock.Use(clock);
@@ -27,6 +28,17 @@ public sealed class SceneHost : IDisposable
 
         Camera = new CameraScript(Scene);
         Manager = ManagerScript.Create(Scene, Camera);
+        Screens = new AppScreens(Scene, Manager, settings ?? new MemorySettingsStore(), config ?? new AppConfig(), links ?? new NoLinks());
+    }
+
+    public AppScreens Screens { get; }
+
+    /// <summary>Where no browser is wired (tests): links go nowhere.</summary>
+    private sealed class NoLinks : ILinkOpener
+    {
+        public void Open(Uri address)
+        {
+        }
     }
 
     private readonly TextShaper _measurer;
@@ -50,6 +62,7 @@ public sealed class SceneHost : IDisposable
 
     public void Dispose()
     {
+        Screens.Dispose();
         _measurer.Dispose();
         if (SceneExtension.MainCamera == Scene.Camera)
         {

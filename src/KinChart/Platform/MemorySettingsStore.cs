@@ -1,9 +1,7 @@
-using KinChart.Platform;
+namespace KinChart.Platform;
 
-namespace KinChart.Tests.Screens;
-
-/// <summary>A settings store in memory that counts its saves.</summary>
-internal sealed class MemorySettingsStore : ISettingsStore
+/// <summary>Options kept in memory only: for a run that must leave no trace, and for tests (it counts its saves).</summary>
+public sealed class MemorySettingsStore : ISettingsStore
 {
     public Dictionary<string, object> Values { get; } = [];
 
