@@ -1,0 +1,179 @@
+namespace KinChart.FamilyTree;
+
+/// <summary>
+/// The candidate and link lists that the person menu offers. The parent candidates leave out every union of the
+/// person and of its descendants, so a link made from them can never close a cycle.
+/// </summary>
+public sealed partial class ManagerScript
+{
+    /// <summary>Every person but <paramref name="me"/> who is not already the other person of one of its unions.</summary>
+    public static List<NodePersonScript> GetListCanbeSpouse(NodePersonScript me)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        var result = new List<NodePersonScript>();
+        foreach (var p in NodePersonScript.list)
+        {
+            if (CanBeSpouse(me, p))
+            {
+                result.Add(p);
+            }
+        }
+
+        return result;
+    }
+
+    public static int GetListCanbeSpouseCount(NodePersonScript me, bool any = false)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        var count = 0;
+        foreach (var p in NodePersonScript.list)
+        {
+            if (CanBeSpouse(me, p))
+            {
+                count++;
+                if (any)
+                {
+                    break;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Unions that may become <paramref name="me"/>'s parents; empty when both parent slots are filled.</summary>
+    public static List<NodeConnectorScript> GetListCanbeParentCache(NodePersonScript me)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        var result = new List<NodeConnectorScript>();
+        if (me.UplinkCount >= 2)
+        {
+            return result;
+        }
+
+        AddFlagDownlink(me);
+        foreach (var c in NodeConnectorScript.list)
+        {
+            if (CanBeParent(me, c))
+            {
+                result.Add(c);
+            }
+        }
+
+        return result;
+    }
+
+    public static int GetListCanbeParentCountCache(NodePersonScript me, bool any = false)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        if (me.UplinkCount >= 2)
+        {
+            return 0;
+        }
+
+        AddFlagDownlink(me);
+        var count = 0;
+        foreach (var c in NodeConnectorScript.list)
+        {
+            if (CanBeParent(me, c))
+            {
+                count++;
+                if (any)
+                {
+                    break;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    public static List<NodeConnectorScript> GetListAlreadySpouseConnector(NodePersonScript me)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        var result = new List<NodeConnectorScript>();
+        for (var i = 0; i < me.DownlinkCount; i++)
+        {
+            if (me.GetDownlink(i) is NodeConnectorScript c)
+            {
+                result.Add(c);
+            }
+        }
+
+        return result;
+    }
+
+    public static List<NodePersonScript> GetListAlreadySpousePerson(NodePersonScript me)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        var result = new List<NodePersonScript>();
+        foreach (var c in GetListAlreadySpouseConnector(me))
+        {
+            if (c.GetOtherPerson(me) is { } other)
+            {
+                result.Add(other);
+            }
+        }
+
+        return result;
+    }
+
+    public static int GetListAlreadySpouseCount(NodePersonScript me) => GetListAlreadySpouseConnector(me).Count;
+
+    /// <summary>The connectors in the filled parent slots, slot 0 first.</summary>
+    public static List<NodeConnectorScript> GetListAlreadyParent(NodePersonScript me)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        var result = new List<NodeConnectorScript>();
+        for (var i = 0; i < 2; i++)
+        {
+            if (me.GetUplink(i) is NodeConnectorScript c)
+            {
+                result.Add(c);
+            }
+        }
+
+        return result;
+    }
+
+    public static int GetListAlreadyParentCount(NodePersonScript me) => GetListAlreadyParent(me).Count;
+
+    public void ButtonUpdateSposePlace() => (SelectedNode as NodeConnectorScript)?.UpdateSpousePlace();
+
+    /// <summary>Marks <paramref name="start_node"/> and everything below it, every other mark cleared first.</summary>
+    private static void AddFlagDownlink(NodeBaseScript start_node)
+    {
+        foreach (var p in NodePersonScript.list)
+        {
+            p.flag = false;
+        }
+
+        foreach (var c in NodeConnectorScript.list)
+        {
+            c.flag = false;
+        }
+
+        start_node.FlagDownlink();
+    }
+
+    private static bool CanBeSpouse(NodePersonScript me, NodePersonScript p)
+    {
+        if (p == me)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < me.DownlinkCount; i++)
+        {
+            if (me.GetDownlink(i) is NodeConnectorScript c && c.GetOtherPerson(me) == p)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool CanBeParent(NodePersonScript me, NodeConnectorScript c) =>
+        !c.flag && me.GetUplink(0) != c && me.GetUplink(1) != c && c.GetSpouse(0) != me && c.GetSpouse(1) != me;
+}
