@@ -24,8 +24,12 @@ public sealed class AppScreens : IDisposable
         SettingDialog.Shown += () => SetToggleGroupsShown(true);
         SettingDialog.Hidden += () => SetToggleGroupsShown(false);
         SetToggleGroupsShown(false);
+        ListDialog = new ListDialogScript();
+        PersonMenu = PersonMenuScript.Create(scene, manager, UI, Alert, ListDialog);
 
         Back.Add("Alert", () => Alert.IsShown, Alert.Cancel);
+        Back.Add("ListDialog", ListDialog.isShown, () => ListDialog.Hide(false));
+        Back.Add("PersonMenu", () => PersonMenu.IsShown && !PersonMenu.HideFlag, PersonMenu.Hide, restoresZoom: true);
         Back.Add("Setting", () => SettingDialog.IsShown, SettingDialog.Close);
         Back.RestoreZoom = manager.PopCameraSize;
 
@@ -34,6 +38,8 @@ public sealed class AppScreens : IDisposable
         screens.OpLock = () => Setting.OpLock;
         screens.UpdateInterfaceSize = () => UI.UpdateReferenceResolution(Setting.OpUILarge);
         screens.IsModalOpen = () => IsModalOpen;
+        screens.ShowPersonMenu = PersonMenu.Show;
+        screens.IsMenuOrEditShown = () => PersonMenu.IsShown;
         screens.BackNavigation = () =>
         {
             if (scene.Input.GetKeyDown(KeyCode.Escape) || scene.Input.GetKeyDown(KeyCode.Back))
@@ -55,10 +61,39 @@ public sealed class AppScreens : IDisposable
 
     public SettingScript Setting { get; }
 
+    public ListDialogScript ListDialog { get; }
+
+    public PersonMenuScript PersonMenu { get; }
+
     public BackKeyOrder Back { get; } = new();
 
-    /// <summary>A dialog covers the tree: the canvas takes no gestures.</summary>
-    public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown;
+    /// <summary>A dialog or the person menu covers the tree: the canvas takes no gestures.</summary>
+    public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown;
+
+    /// <summary>The tree screen's person list: the picked person becomes the selection and the view goes to it.</summary>
+    public void OpenPersonList()
+    {
+        if (IsModalOpen)
+        {
+            return;
+        }
+
+        ListDialog.Show(ListDialogScript.Type.SelectPerson, [.. FamilyTree.NodePersonScript.list], null, node =>
+        {
+            Manager.SelectedNode = node;
+            Manager.Cam.TargetPosition = node.Position;
+        });
+    }
+
+    /// <summary>A tap on the dimmed canvas around the open menu closes it, as the back key does.</summary>
+    public void CloseMenuFromOutside()
+    {
+        if (PersonMenu.IsShown && !PersonMenu.HideFlag && !ListDialog.isShown() && !Alert.IsShown)
+        {
+            PersonMenu.Hide();
+            Manager.PopCameraSize();
+        }
+    }
 
     public void Dispose() => Setting.Dispose();
 

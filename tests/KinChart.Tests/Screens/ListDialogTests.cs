@@ -1,0 +1,94 @@
+using KinChart.FamilyTree;
+using KinChart.Localization;
+using KinChart.Screens;
+using KinChart.Tests.FamilyTree;
+
+namespace KinChart.Tests.Screens;
+
+[Collection(nameof(TreeCollection))]
+public sealed class ListDialogTests
+{
+    public ListDialogTests()
+    {
+        LocalizeText.SetLanguage("en");
+        PersonNameScript.SetLayoutParam(PersonNameScript.LayoutAge, PersonNameScript.LayoutVertical, PersonNameScript.LayoutMultiLine,
+            order: true, PersonNameScript.LayoutAdditional);
+    }
+
+    private static NodePersonScript P(int sex, string family, string given = "")
+    {
+        var p = TreeFixture.Person(sex);
+        p.Info.Name.Set(family, given, string.Empty, string.Empty);
+        return p;
+    }
+
+    [Fact]
+    public void Filters_keyword_and_sort_shape_the_list_and_every_rebuild_clears_the_choice()
+    {
+        using var tree = new TreeFixture();
+        var me = P(2, "Ōta", "Hana");
+        NodeBaseScript?[] persons = [me, P(1, "Berg", "Anton"), P(2, "ábel"), P(0, "Zorn"), null, P(1, "Adler"), P(0, string.Empty)];
+        var list = new ListDialogScript();
+        NodeBaseScript? picked = null;
+        list.Show(ListDialogScript.Type.LinkSpouse, persons, me, n => picked = n);
+
+        // From a woman: men and persons of unknown sex, never herself.
+        var empty = LocalizeText.GetText("NameEmpty");
+        Assert.Equal([empty, "Adler", "Anton Berg", "Zorn"], list.ItemDataList.Select(i => i.text));
+        Assert.True(list.FilterShown);
+        Assert.Equal((LocalizeText.GetText("LinkSpouse"), LocalizeText.GetText("Link"), "4"), (list.TitleText, list.YesText, list.ListCount));
+
+        list.OnClickListItem(1);
+        Assert.True(list.OkInteractable);
+        list.OnClickListItem(1);
+        Assert.False(list.OkInteractable);
+        list.OnClickListItem(0);
+        list.SortOrder.OnClick();
+        list.UpdateNodeList();
+        Assert.Equal(-1, list.ItemIndex);
+        Assert.Equal(["Zorn", "Anton Berg", "Adler", empty], list.ItemDataList.Select(i => i.text));
+
+        list.FilterKeyword = "  BE ";
+        list.UpdateNodeList();
+        Assert.Equal("BE", list.FilterKeyword);
+        Assert.Equal(["Anton Berg"], list.ItemDataList.Select(i => i.text));
+        list.FilterKeyword = "   ";
+        list.UpdateNodeList();
+        Assert.Equal((string.Empty, 4), (list.FilterKeyword, list.ItemDataList.Count));
+
+        list.FilterFemale.OnClick();
+        list.UpdateNodeList();
+        Assert.Equal(6, list.ItemDataList.Count);
+        Assert.Contains("ábel", list.ItemDataList.Select(i => i.text));
+        Assert.DoesNotContain(me, list.ItemDataList.Select(i => i.node));
+
+        list.Hide(true);
+        Assert.Null(picked);
+        Assert.False(list.isShown());
+        Assert.Null(list.NodeListOriginal);
+    }
+
+    [Fact]
+    public void Couples_are_listed_by_the_other_spouse_and_a_nameless_one_shows_the_empty_name_text()
+    {
+        using var tree = new TreeFixture();
+        var me = P(1, "Kato", "Ken");
+        var a = NodeConnectorScript.Create(me, P(2, string.Empty));
+        var b = NodeConnectorScript.Create(me, P(2, "Mori", "Aya"));
+        var parents = NodeConnectorScript.Create(P(1, "Kato", "Jo"), P(2, "Kato", "Emi"));
+        var list = new ListDialogScript();
+        NodeBaseScript? picked = null;
+        list.Show(ListDialogScript.Type.UnlinkSpouse, [a, b], me, n => picked = n);
+        Assert.Equal([LocalizeText.GetText("NameEmpty"), "Aya Mori"], list.ItemDataList.Select(i => i.text));
+        Assert.False(list.FilterShown);
+        list.OnClickListItem(0);
+        list.Hide(true);
+        Assert.Equal(a, picked);
+
+        list.Show(ListDialogScript.Type.LinkParents, [parents], me, null);
+        Assert.Equal(["Jo Kato : Emi Kato"], list.ItemDataList.Select(i => i.text));
+        list.FilterKeyword = "emi";
+        list.UpdateNodeList();
+        Assert.Single(list.ItemDataList);
+    }
+}
