@@ -60,7 +60,8 @@ public sealed class ListDialogTests
         list.UpdateNodeList();
         Assert.Equal(6, list.ItemDataList.Count);
         Assert.Contains("ábel", list.ItemDataList.Select(i => i.text));
-        Assert.DoesNotContain(me, list.ItemDataList.Select(i => i.node));
+        // Without sex filtering nothing is left out; the menu's own candidate lists never hold the person.
+        Assert.Contains(me, list.ItemDataList.Select(i => i.node));
 
         list.Hide(true);
         Assert.Null(picked);
