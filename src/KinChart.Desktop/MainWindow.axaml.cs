@@ -44,6 +44,9 @@ public sealed partial class MainWindow : Window
             }
         };
         SettingsButton.Click += (_, _) => host.Screens.OpenSettings();
+        PersonListButton.Click += (_, _) => host.Screens.OpenPersonList();
+        PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, host.Screens.CloseMenuFromOutside);
+        PersonList.Attach(host.Screens.ListDialog);
         Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
         Alert.Attach(host.Screens.Alert);
 
@@ -110,6 +113,8 @@ public sealed partial class MainWindow : Window
         var vertical = screens.Setting.Vertical;
         VerticalLayout.IsChecked = vertical.IsOn;
         VerticalLayout.IsEnabled = vertical.Interactable;
+        PersonMenu.Present();
+        PersonList.Present();
         Alert.Present();
     }
 
@@ -131,6 +136,7 @@ public sealed partial class MainWindow : Window
         ToolTip.SetTip(Zoom1x, LocalizeText.GetText("Zoom1x") + " (0)");
         ToolTip.SetTip(ZoomIn, LocalizeText.GetText("ZoomIn") + " (+)");
         ToolTip.SetTip(SettingsButton, LocalizeText.GetText("Setting"));
+        ToolTip.SetTip(PersonListButton, LocalizeText.GetText("PersonList"));
     }
 
     // Window-level keys of the desktop form: F11 toggles full screen, Ctrl+Q quits.

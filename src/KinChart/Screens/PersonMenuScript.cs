@@ -16,8 +16,11 @@ public sealed class PersonMenuScript : Component
 {
     public const int AD_COUNT_MAX = 10;
 
-    /// <summary>The window and the spotlight stand this far below the person's centre.</summary>
-    public const float Drop = 0.4f;
+    /// <summary>
+    /// How far below the node's position the ring and the spotlight stand: our node's position is its portrait's
+    /// centre, so they stand on it.
+    /// </summary>
+    public const float Drop = 0f;
 
     private Tweener<float>? _open;
     private Tweener<float>? _close;

@@ -1,0 +1,130 @@
+using Avalonia.Controls;
+using Avalonia.Controls.Primitives;
+using Avalonia.Media;
+using KinChart.Localization;
+using KinChart.Screens;
+using KinChart.Screens.Widgets;
+
+namespace KinChart.Desktop.Views;
+
+/// <summary>
+/// The person list's view. The list box virtualizes its rows (only those in sight exist), which is the row
+/// recycling of the dialog; every choice, filter, keystroke and sort goes to <see cref="ListDialogScript"/>.
+/// </summary>
+public sealed partial class ListDialogView : UserControl
+{
+    private ListDialogScript? _list;
+    private bool _refreshing;
+
+    public ListDialogView() => InitializeComponent();
+
+    public void Attach(ListDialogScript list)
+    {
+        _list = list;
+        foreach (var (button, filter) in new (ToggleButton, SwitchScript)[]
+                 {
+                     (FilterMale, list.FilterMale), (FilterFemale, list.FilterFemale), (FilterUnknown, list.FilterUnknown), (SortOrder, list.SortOrder),
+                 })
+        {
+            button.IsCheckedChanged += (_, _) =>
+            {
+                if (!_refreshing && (button.IsChecked == true ? 1 : 0) != filter.State)
+                {
+                    filter.OnClick();
+                    list.UpdateNodeList();
+                }
+            };
+        }
+
+        // Each keystroke rebuilds the list; the trimmed text goes back into the field when typing ends.
+        Keyword.TextChanged += (_, _) =>
+        {
+            if (!_refreshing)
+            {
+                list.FilterKeyword = Keyword.Text ?? string.Empty;
+                list.UpdateNodeList();
+            }
+        };
+        Keyword.LostFocus += (_, _) => Keyword.Text = list.FilterKeyword;
+        ClearKeyword.Click += (_, _) =>
+        {
+            list.FilterKeyword = Keyword.Text ?? string.Empty;
+            list.OnClickClearKeyword();
+        };
+        Items.SelectionChanged += (_, _) =>
+        {
+            if (!_refreshing)
+            {
+                list.OnClickListItem(Items.SelectedIndex);
+            }
+        };
+        Yes.Click += (_, _) => list.Hide(true);
+        No.Click += (_, _) => list.Hide(false);
+        list.Changed += Refresh;
+    }
+
+    /// <summary>Shows the dialog as the model has it; called once a frame and after each change.</summary>
+    public void Present()
+    {
+        if (_list is { } list && IsVisible != list.isShown())
+        {
+            IsVisible = list.isShown();
+            Refresh();
+            if (IsVisible)
+            {
+                Keyword.Focus();
+            }
+        }
+    }
+
+    private void Refresh()
+    {
+        if (_list is not { } list || !list.isShown())
+        {
+            return;
+        }
+
+        _refreshing = true;
+        try
+        {
+            Panel.FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+            Title.Text = list.TitleText;
+            Yes.Content = list.YesText;
+            No.Content = list.NoText;
+            Yes.IsEnabled = list.OkInteractable;
+            FilterMale.Content = LocalizeText.GetText("FilterMale");
+            FilterFemale.Content = LocalizeText.GetText("FilterFemale");
+            FilterUnknown.Content = LocalizeText.GetText("FilterUnknown");
+            FilterMale.IsVisible = FilterFemale.IsVisible = FilterUnknown.IsVisible = list.FilterShown;
+            FilterMale.IsChecked = list.FilterMale.State == 1;
+            FilterFemale.IsChecked = list.FilterFemale.State == 1;
+            FilterUnknown.IsChecked = list.FilterUnknown.State == 1;
+            SortOrder.IsChecked = list.SortOrder.State == 1;
+            SortOrder.Content = LocalizeText.GetText(list.SortOrder.State == 1 ? "ListSortDescending" : "ListSortAscending");
+            Keyword.PlaceholderText = LocalizeText.GetText("ListSearch");
+            if (!Keyword.IsFocused && Keyword.Text != list.FilterKeyword)
+            {
+                Keyword.Text = list.FilterKeyword;
+            }
+
+            Count.Text = LocalizeText.GetText("ListCount", list.ListCount);
+            var texts = new string[list.ItemDataList.Count];
+            for (var i = 0; i < texts.Length; i++)
+            {
+                texts[i] = list.ItemDataList[i].text;
+            }
+
+            if (Items.ItemsSource is not string[] shown || !shown.AsSpan().SequenceEqual(texts))
+            {
+                Items.ItemsSource = texts;
+                Items.ScrollIntoView(0);
+            }
+
+            Items.SelectedIndex = list.ItemIndex;
+        }
+        finally
+        {
+            _refreshing = false;
+        }
+    }
+}

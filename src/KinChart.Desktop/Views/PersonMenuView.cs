@@ -1,0 +1,168 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Layout;
+using Avalonia.Media;
+using KinChart.Engine;
+using KinChart.Localization;
+using KinChart.Screens;
+using Path = Avalonia.Controls.Shapes.Path;
+
+namespace KinChart.Desktop.Views;
+
+/// <summary>
+/// The person menu over the canvas: the dimming with its spotlight, the ring of buttons around the person, the open
+/// groups' sub-buttons and the person's name, placed in canvas units through the camera every frame.
+/// </summary>
+public sealed class PersonMenuView : Panel
+{
+    // Sizes in canvas units at the full opening scale (1.5), where the camera shows 2.6 units above and below.
+    private const float RingRadius = 0.55f;
+    private const float ButtonSize = 0.30f;
+    private const float SubRadius = 0.52f;
+    private const float SubSize = 0.24f;
+    private const float SpotRadius = 0.27f;
+
+    private static readonly IBrush Accent = new SolidColorBrush(Color.FromRgb(242, 159, 52));
+    private static readonly IBrush Plain = Brushes.White;
+    private static readonly IBrush Off = new SolidColorBrush(Color.FromRgb(217, 217, 217));
+
+    private readonly Path _dim = new() { Fill = Brushes.Black };
+    private readonly Avalonia.Controls.Canvas _layer = new();
+    private readonly Border _name = new()
+    {
+        Background = Brushes.White,
+        CornerRadius = new CornerRadius(8),
+        Padding = new Thickness(12, 4),
+        BoxShadow = BoxShadows.Parse("0 2 8 0 #40000000"),
+    };
+
+    private readonly TextBlock _nameText = new() { FontSize = 16, FontWeight = FontWeight.SemiBold, Foreground = new SolidColorBrush(Color.FromRgb(51, 51, 51)) };
+    private readonly List<(Button View, TextBlock Label, RadialButtonScript Model)> _buttons = [];
+    private PersonMenuScript? _menu;
+    private Camera2D? _camera;
+
+    public PersonMenuView()
+    {
+        IsVisible = false;
+        _name.Child = _nameText;
+        Children.Add(_dim);
+        Children.Add(_layer);
+        _layer.Children.Add(_name);
+    }
+
+    public void Attach(PersonMenuScript menu, Camera2D camera, Action closeFromOutside)
+    {
+        _menu = menu;
+        _camera = camera;
+        _dim.PointerPressed += (_, e) =>
+        {
+            closeFromOutside();
+            e.Handled = true;
+        };
+        foreach (var model in menu.Ring.Concat([menu.LinkParent, menu.LinkSpouse, menu.UnlinkParent, menu.UnlinkSpouse]))
+        {
+            var label = new TextBlock { TextWrapping = TextWrapping.Wrap, TextAlignment = TextAlignment.Center, FontSize = 11, FontWeight = FontWeight.SemiBold };
+            var view = new Button
+            {
+                Content = label,
+                Padding = new Thickness(4),
+                BorderThickness = new Thickness(2),
+                BorderBrush = Accent,
+                HorizontalContentAlignment = HorizontalAlignment.Center,
+                VerticalContentAlignment = VerticalAlignment.Center,
+            };
+            view.PointerEntered += (_, _) => model.OnPointerEnter();
+            view.PointerExited += (_, _) => model.OnPointerExit();
+            view.Click += (_, _) => model.OnPointerClick();
+            _layer.Children.Add(view);
+            _buttons.Add((view, label, model));
+        }
+    }
+
+    /// <summary>Places everything for this frame.</summary>
+    public void Present()
+    {
+        if (_menu is not { } menu || _camera is not { } camera)
+        {
+            return;
+        }
+
+        IsVisible = menu.IsShown;
+        if (!menu.IsShown)
+        {
+            return;
+        }
+
+        var unit = camera.UnitsToPixels;
+        var spot = camera.WorldToScreenPoint(menu.MaskPosition);
+        var r = SpotRadius * menu.MaskScale * unit;
+        var group = new GeometryGroup { FillRule = FillRule.EvenOdd };
+        group.Children.Add(new RectangleGeometry(new Rect(Bounds.Size)));
+        group.Children.Add(new EllipseGeometry(new Rect(spot.X - r, spot.Y - r, 2 * r, 2 * r)));
+        _dim.Data = group;
+        _dim.Opacity = menu.DimShown ? menu.DimOpacity : 0;
+
+        var scale = menu.WindowScale / 1.5f;
+        var centre = camera.WorldToScreenPoint(menu.WindowPosition);
+        var ring = menu.Ring;
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            var (view, label, model) = _buttons[i];
+            var onRing = i < ring.Count;
+            view.IsVisible = model.Shown && scale > 0.01f;
+            if (!view.IsVisible)
+            {
+                continue;
+            }
+
+            double angle, radius, size;
+            if (onRing)
+            {
+                angle = (-Math.PI / 2) + (2 * Math.PI * i / ring.Count);
+                radius = RingRadius;
+                size = ButtonSize;
+            }
+            else
+            {
+                // A group's two sub-buttons stand outside the ring, either side of their group button.
+                var owner = i - ring.Count < 2 ? ring.Count - 3 : ring.Count - 2;
+                angle = (-Math.PI / 2) + (2 * Math.PI * owner / ring.Count) + ((i - ring.Count) % 2 == 0 ? -0.42 : 0.42);
+                radius = RingRadius + SubRadius;
+                size = SubSize;
+            }
+
+            var px = size * 1.5 * scale * unit;
+            var x = centre.X + (Math.Cos(angle) * radius * 1.5 * scale * unit);
+            var y = centre.Y + (Math.Sin(angle) * radius * 1.5 * scale * unit);
+            view.Width = view.Height = px;
+            view.CornerRadius = new CornerRadius(px / 2);
+            Avalonia.Controls.Canvas.SetLeft(view, x - (px / 2));
+            Avalonia.Controls.Canvas.SetTop(view, y - (px / 2));
+            view.Opacity = menu.ButtonOpacity;
+            view.IsHitTestVisible = model.isClickable();
+            view.Background = model.Sprite switch
+            {
+                RadialButtonScript.Picture.Push => Accent,
+                RadialButtonScript.Picture.Disable => Off,
+                _ => Plain,
+            };
+            label.Text = model.LabelShown || !onRing ? LocalizeText.GetText(model.Key) : string.Empty;
+            label.Foreground = new SolidColorBrush(Color.FromArgb(model.LabelColor.Alpha, model.LabelColor.Red, model.LabelColor.Green, model.LabelColor.Blue));
+            var fontSize = Math.Round(Math.Max(8, 11 * scale * unit / 120));
+            if (label.FontSize != fontSize)
+            {
+                label.FontSize = fontSize;
+            }
+
+            label.Width = Math.Max(1, px - 10);
+        }
+
+        _name.IsVisible = menu.NameShown && menu.NameText.Length > 0;
+        _nameText.Text = menu.NameText;
+        _name.Measure(Size.Infinity);
+        var top = centre.Y - ((RingRadius + ButtonSize) * 1.5 * scale * unit) - _name.DesiredSize.Height - 8;
+        Avalonia.Controls.Canvas.SetLeft(_name, centre.X - (_name.DesiredSize.Width / 2));
+        Avalonia.Controls.Canvas.SetTop(_name, top);
+        _name.Opacity = menu.ButtonOpacity;
+    }
+}
