@@ -54,7 +54,7 @@ public sealed class MainWindowTests
         Assert.True(Near(frame[5, frame.Height - 5], canvas));
         var toolbarBottom = (int)window.Toolbar.Bounds.Bottom;
         Assert.InRange(toolbarBottom, 20, 80);
-        Assert.True(!Near(frame[400, toolbarBottom / 2], canvas) && frame[400, toolbarBottom / 2].Red > 240);
+        Assert.True(!Near(frame[200, toolbarBottom / 2], canvas) && frame[200, toolbarBottom / 2].Red > 240);
         var ink = frame.CountWhere(8, 2, 120, toolbarBottom - 2, c => c.Red < 120 && c.Green < 120 && c.Blue < 120);
         Assert.True(ink > 30, $"title ink pixels: {ink}");
         window.Close();

@@ -18,6 +18,9 @@ internal sealed class TreeFixture : IDisposable
         NodeConnectorScript.GuidRandom = new Random(seed + 1);
         NodePersonScript.list.Clear();
         NodeConnectorScript.list.Clear();
+
+        // Label options are process-wide; every tree test starts from the defaults.
+        PersonNameScript.SetLayoutParam(age: true, vertical: false, multiline: false, order: false, additional: false);
     }
 
     public Scene Scene { get; }

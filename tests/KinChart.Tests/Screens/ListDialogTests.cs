@@ -8,11 +8,14 @@ namespace KinChart.Tests.Screens;
 [Collection(nameof(TreeCollection))]
 public sealed class ListDialogTests
 {
-    public ListDialogTests()
+    public ListDialogTests() => LocalizeText.SetLanguage("en");
+
+    /// <summary>A tree with names shown given name first.</summary>
+    private static TreeFixture GivenFirst()
     {
-        LocalizeText.SetLanguage("en");
-        PersonNameScript.SetLayoutParam(PersonNameScript.LayoutAge, PersonNameScript.LayoutVertical, PersonNameScript.LayoutMultiLine,
-            order: true, PersonNameScript.LayoutAdditional);
+        var tree = new TreeFixture();
+        PersonNameScript.SetLayoutParam(age: true, vertical: false, multiline: false, order: true, additional: false);
+        return tree;
     }
 
     private static NodePersonScript P(int sex, string family, string given = "")
@@ -25,7 +28,7 @@ public sealed class ListDialogTests
     [Fact]
     public void Filters_keyword_and_sort_shape_the_list_and_every_rebuild_clears_the_choice()
     {
-        using var tree = new TreeFixture();
+        using var tree = GivenFirst();
         var me = P(2, "Ōta", "Hana");
         NodeBaseScript?[] persons = [me, P(1, "Berg", "Anton"), P(2, "ábel"), P(0, "Zorn"), null, P(1, "Adler"), P(0, string.Empty)];
         var list = new ListDialogScript();
@@ -72,7 +75,7 @@ public sealed class ListDialogTests
     [Fact]
     public void Couples_are_listed_by_the_other_spouse_and_a_nameless_one_shows_the_empty_name_text()
     {
-        using var tree = new TreeFixture();
+        using var tree = GivenFirst();
         var me = P(1, "Kato", "Ken");
         var a = NodeConnectorScript.Create(me, P(2, string.Empty));
         var b = NodeConnectorScript.Create(me, P(2, "Mori", "Aya"));
