@@ -79,6 +79,9 @@ public sealed class PersonMenuView : Panel
         }
     }
 
+    /// <summary>The view of a button of the menu (for tests that press it as a user would).</summary>
+    internal Button ViewOf(RadialButtonScript model) => _buttons.First(b => b.Model == model).View;
+
     /// <summary>Places everything for this frame.</summary>
     public void Present()
     {

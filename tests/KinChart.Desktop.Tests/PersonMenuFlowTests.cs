@@ -1,0 +1,99 @@
+using System.Numerics;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Headless.XUnit;
+using Avalonia.Input;
+using Avalonia.Interactivity;
+using KinChart.Desktop.Hosting;
+using KinChart.FamilyTree;
+using KinChart.Platform;
+using KinChart.Storage;
+
+namespace KinChart.Desktop.Tests;
+
+/// <summary>A family of three generations built through the person menu alone, in the real window, and found again after a restart.</summary>
+public sealed class PersonMenuFlowTests
+{
+    private sealed class NoQuit : IAppLifetime
+    {
+        public void Quit()
+        {
+        }
+    }
+
+    [AvaloniaFact]
+    public void Parents_a_spouse_and_a_child_added_through_the_menu_are_there_after_a_restart()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-menu-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        var clock = new ManualClock();
+        int meGuid;
+        try
+        {
+            using (var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts()))
+            {
+                var window = new MainWindow(host) { Width = 1024, Height = 640 };
+                window.Show();
+                Frames(window, 1);
+                var me = host.Manager.SelectedPerson!;
+                meGuid = me.Guid;
+                var menu = host.Screens.PersonMenu;
+
+                foreach (var button in new[] { menu.AddParent, menu.AddSpouse, menu.AddChild })
+                {
+                    // A click on the selected person opens the menu around it.
+                    Frames(window, 120);
+                    ClickCanvas(window, host, me.Position);
+                    Frames(window, 30);
+                    Assert.True(menu.IsShown, "menu open");
+                    Assert.True(window.PersonMenu.IsVisible);
+                    window.PersonMenu.ViewOf(button).RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+                    Frames(window, 30);
+                    Assert.False(menu.IsShown);
+                }
+
+                Assert.Equal((1, 1, 1), (me.GetParentCount(), me.GetSpouseCount(), me.GetChildCount(0)));
+                window.Close();
+            }
+
+            using (var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts()))
+            {
+                var window = new MainWindow(host) { Width = 1024, Height = 640 };
+                window.Show();
+                Frames(window, 1);
+                var me = NodePersonScript.GetPerson(meGuid)!;
+                Assert.Equal((5, 2), (NodePersonScript.list.Count, NodeConnectorScript.list.Count));
+                Assert.Equal((1, 2), (me.GetNaturalParent(0)!.Info.Sex, me.GetNaturalParent(1)!.Info.Sex));
+                Assert.Equal(1, me.GetSpouseCount());
+                Assert.Equal(1, me.GetChildCount(0));
+                window.Close();
+            }
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void Frames(MainWindow window, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ((ManualClock)window.Host!.Scene.Clock).Advance(1 / 60.0);
+            window.RunFrame();
+        }
+    }
+
+    private static void ClickCanvas(MainWindow window, SceneHost host, Vector2 canvas)
+    {
+        var s = host.Scene.Camera.WorldToScreenPoint(canvas);
+        var p = window.Canvas.TranslatePoint(new Point(s.X, s.Y), window)!.Value;
+        window.MouseDown(p, MouseButton.Left);
+        Frames(window, 1);
+        window.MouseUp(p, MouseButton.Left);
+        Frames(window, 1);
+    }
+}
