@@ -36,10 +36,11 @@ public class ListDialogBenchmarks
         }
 
         _persons = [.. NodePersonScript.list];
+        _dialog.WarmUp([.. _persons.Select(p => p!.NameForList(null))]).Wait();
         _typing.Show(ListDialogScript.Type.SelectPerson, _persons, null, null);
     }
 
-    [Benchmark(Description = "Open the person list (every person, sorted by name)")]
+    [Benchmark(Description = "Open the person list (every person, sorted by name; keys made at reading)")]
     public int Open()
     {
         _dialog.Show(ListDialogScript.Type.SelectPerson, _persons, null, null);
@@ -48,7 +49,7 @@ public class ListDialogBenchmarks
         return count;
     }
 
-    [Benchmark(Description = "The first open of a run (every sort key made)")]
+    [Benchmark(Description = "An open with no sort key made yet (no warm-up after reading the tree)")]
     public int FirstOpen()
     {
         var dialog = new ListDialogScript();

@@ -73,6 +73,9 @@ public sealed partial class ManagerScript : Component, IFrameStep
 
     public NodeBaseScript? SavedSelectedNode { get; private set; }
 
+    /// <summary>After a tree was read and shown.</summary>
+    public event Action? TreeLoaded;
+
     /// <summary>The selected person or union; a change makes the next frame lay the tree out around it.</summary>
     public NodeBaseScript? SelectedNode
     {
@@ -305,6 +308,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
         }
 
         ShowTree(selection);
+        TreeLoaded?.Invoke();
         return true;
 
         bool Fail()

@@ -26,6 +26,7 @@ public sealed class AppScreens : IDisposable
         SetToggleGroupsShown(false);
         ListDialog = new ListDialogScript();
         PersonMenu = PersonMenuScript.Create(scene, manager, UI, Alert, ListDialog);
+        manager.TreeLoaded += WarmUpPersonListOnLoad;
 
         Back.Add("Alert", () => Alert.IsShown, Alert.Cancel);
         Back.Add("ListDialog", ListDialog.isShown, () => ListDialog.Hide(false));
@@ -85,6 +86,19 @@ public sealed class AppScreens : IDisposable
         });
     }
 
+    /// <summary>The names of a freshly read tree get their sort keys in the background, so its list opens at once.</summary>
+    public Task WarmUpPersonList()
+    {
+        var persons = FamilyTree.NodePersonScript.list;
+        var texts = new string[persons.Count];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = persons[i].NameForList(null);
+        }
+
+        return ListDialog.WarmUp(texts);
+    }
+
     /// <summary>A tap on the dimmed canvas around the open menu closes it, as the back key does.</summary>
     public void CloseMenuFromOutside()
     {
@@ -95,7 +109,13 @@ public sealed class AppScreens : IDisposable
         }
     }
 
-    public void Dispose() => Setting.Dispose();
+    public void Dispose()
+    {
+        Manager.TreeLoaded -= WarmUpPersonListOnLoad;
+        Setting.Dispose();
+    }
+
+    private void WarmUpPersonListOnLoad() => _ = WarmUpPersonList();
 
     public void OpenSettings()
     {

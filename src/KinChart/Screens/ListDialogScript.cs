@@ -25,7 +25,7 @@ public sealed class ListDialogScript
 
     public readonly record struct ItemData(NodeBaseScript node, string text);
 
-    private readonly Dictionary<string, SortKey> _keys = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> _keys = [];
     private string? _keysCulture;
     private bool _shown;
 
@@ -221,7 +221,7 @@ public sealed class ListDialogScript
         });
         foreach (var i in missing)
         {
-            _keys[entries[i].Item.text] = entries[i].Key;
+            _keys.TryAdd(entries[i].Item.text, entries[i].Key);
         }
 
         if (descending)
@@ -237,6 +237,29 @@ public sealed class ListDialogScript
         {
             ItemDataList[i] = entries[i].Item;
         }
+    }
+
+    /// <summary>
+    /// Makes the sort keys of <paramref name="texts"/> on a worker thread, so that the first look at a large tree's
+    /// list finds them ready; the culture's keys cannot be made faster than about a microsecond each.
+    /// </summary>
+    public Task WarmUp(IReadOnlyList<string> texts)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (_keysCulture != culture.Name)
+        {
+            _keys.Clear();
+            _keysCulture = culture.Name;
+        }
+
+        var keys = _keys;
+        return Task.Run(() =>
+        {
+            foreach (var text in texts)
+            {
+                keys.TryAdd(text, culture.CompareInfo.GetSortKey(text));
+            }
+        });
     }
 
     public void OnClickClearKeyword()

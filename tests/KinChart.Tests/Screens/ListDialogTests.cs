@@ -82,6 +82,9 @@ public sealed class ListDialogTests
         var parents = NodeConnectorScript.Create(P(1, "Kato", "Jo"), P(2, "Kato", "Emi"));
         var list = new ListDialogScript();
         NodeBaseScript? picked = null;
+
+        // Keys made ahead on a worker give the same order as keys made on the spot.
+        list.WarmUp(["Aya Mori", "Zed"]).Wait();
         list.Show(ListDialogScript.Type.UnlinkSpouse, [a, b], me, n => picked = n);
         Assert.Equal([LocalizeText.GetText("NameEmpty"), "Aya Mori"], list.ItemDataList.Select(i => i.text));
         Assert.False(list.FilterShown);
