@@ -73,7 +73,7 @@ public sealed class ListDialogTests
     }
 
     [Fact]
-    public void Couples_are_listed_by_the_other_spouse_and_a_nameless_one_shows_the_empty_name_text()
+    public async Task Couples_are_listed_by_the_other_spouse_and_a_nameless_one_shows_the_empty_name_text()
     {
         using var tree = GivenFirst();
         var me = P(1, "Kato", "Ken");
@@ -84,7 +84,7 @@ public sealed class ListDialogTests
         NodeBaseScript? picked = null;
 
         // Keys made ahead on a worker give the same order as keys made on the spot.
-        list.WarmUp(["Aya Mori", "Zed"]).Wait();
+        await list.WarmUp(["Aya Mori", "Zed"]);
         list.Show(ListDialogScript.Type.UnlinkSpouse, [a, b], me, n => picked = n);
         Assert.Equal([LocalizeText.GetText("NameEmpty"), "Aya Mori"], list.ItemDataList.Select(i => i.text));
         Assert.False(list.FilterShown);
