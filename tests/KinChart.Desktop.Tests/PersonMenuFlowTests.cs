@@ -5,6 +5,7 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Interactivity;
+using Avalonia.VisualTree;
 using KinChart.Desktop.Hosting;
 using KinChart.FamilyTree;
 using KinChart.Platform;
@@ -70,6 +71,48 @@ public sealed class PersonMenuFlowTests
                 Assert.Equal(1, me.GetChildCount(0));
                 window.Close();
             }
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
+    public void The_person_list_makes_rows_only_for_what_is_in_sight()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-list-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 1);
+            var me = host.Manager.SelectedPerson!;
+            for (var i = 0; i < 3000; i++)
+            {
+                var p = NodePersonScript.Create(me.Position, i % 3);
+                p.Info.Name.Set("Family" + i, "Given", string.Empty, string.Empty);
+            }
+
+            window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 2);
+            Assert.True(window.PersonList.IsVisible);
+            Assert.Equal(3001, host.Screens.ListDialog.ItemDataList.Count);
+            window.UpdateLayout();
+            var rows = window.PersonList.GetVisualDescendants().OfType<ListBoxItem>().Count();
+            Assert.InRange(rows, 1, 40);
+
+            var list = window.PersonList.GetVisualDescendants().OfType<ListBox>().Single();
+            list.ScrollIntoView(2500);
+            window.UpdateLayout();
+            Assert.InRange(window.PersonList.GetVisualDescendants().OfType<ListBoxItem>().Count(), 1, 40);
+            Assert.Contains(window.PersonList.GetVisualDescendants().OfType<ListBoxItem>(),
+                row => row.Content as string == host.Screens.ListDialog.ItemDataList[2500].text);
+            window.Close();
         }
         finally
         {
