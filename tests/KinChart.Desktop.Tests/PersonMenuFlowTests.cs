@@ -50,7 +50,11 @@ public sealed class PersonMenuFlowTests
                     Frames(window, 30);
                     Assert.True(menu.IsShown, "menu open");
                     Assert.True(window.PersonMenu.IsVisible);
-                    window.PersonMenu.ViewOf(button).RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+                    window.UpdateLayout();
+                    var face = window.PersonMenu.ViewOf(button);
+                    var centre = face.TranslatePoint(new Point(face.Bounds.Width / 2, face.Bounds.Height / 2), window)!.Value;
+                    window.MouseDown(centre, MouseButton.Left);
+                    window.MouseUp(centre, MouseButton.Left);
                     Frames(window, 30);
                     Assert.False(menu.IsShown);
                 }

@@ -1,5 +1,6 @@
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Input;
 using Avalonia.Layout;
 using Avalonia.Media;
 using KinChart.Engine;
@@ -18,8 +19,8 @@ public sealed class PersonMenuView : Panel
     // Sizes in canvas units at the full opening scale (1.5), where the camera shows 2.6 units above and below.
     private const float RingRadius = 0.55f;
     private const float ButtonSize = 0.30f;
-    private const float SubRadius = 0.52f;
-    private const float SubSize = 0.24f;
+    private const float SubRadius = 0.4f;
+    private const float SubSize = 0.3f;
     private const float SpotRadius = 0.27f;
 
     private static readonly IBrush Accent = new SolidColorBrush(Color.FromRgb(242, 159, 52));
@@ -37,7 +38,7 @@ public sealed class PersonMenuView : Panel
     };
 
     private readonly TextBlock _nameText = new() { FontSize = 16, FontWeight = FontWeight.SemiBold, Foreground = new SolidColorBrush(Color.FromRgb(51, 51, 51)) };
-    private readonly List<(Button View, TextBlock Label, RadialButtonScript Model)> _buttons = [];
+    private readonly List<(Border View, TextBlock Label, RadialButtonScript Model)> _buttons = [];
     private PersonMenuScript? _menu;
     private Camera2D? _camera;
 
@@ -61,26 +62,48 @@ public sealed class PersonMenuView : Panel
         };
         foreach (var model in menu.Ring.Concat([menu.LinkParent, menu.LinkSpouse, menu.UnlinkParent, menu.UnlinkSpouse]))
         {
-            var label = new TextBlock { TextWrapping = TextWrapping.Wrap, TextAlignment = TextAlignment.Center, FontSize = 11, FontWeight = FontWeight.SemiBold };
-            var view = new Button
+            var label = new TextBlock
             {
-                Content = label,
-                Padding = new Thickness(4),
-                BorderThickness = new Thickness(2),
-                BorderBrush = Accent,
-                HorizontalContentAlignment = HorizontalAlignment.Center,
-                VerticalContentAlignment = VerticalAlignment.Center,
+                TextWrapping = TextWrapping.Wrap,
+                TextAlignment = TextAlignment.Center,
+                FontSize = 11,
+                FontWeight = FontWeight.SemiBold,
+                HorizontalAlignment = HorizontalAlignment.Center,
+                VerticalAlignment = VerticalAlignment.Center,
             };
+
+            // A plain round face of our own: the toolkit's button would repaint it on hover and press.
+            var view = new Border { Child = label, BorderThickness = new Thickness(2), BorderBrush = Accent, Cursor = new Cursor(StandardCursorType.Hand) };
+            var pressed = false;
             view.PointerEntered += (_, _) => model.OnPointerEnter();
-            view.PointerExited += (_, _) => model.OnPointerExit();
-            view.Click += (_, _) => model.OnPointerClick();
+            view.PointerExited += (_, _) =>
+            {
+                pressed = false;
+                model.OnPointerExit();
+            };
+            view.PointerPressed += (_, e) =>
+            {
+                pressed = true;
+                e.Handled = true;
+            };
+            view.PointerReleased += (_, e) =>
+            {
+                if (pressed)
+                {
+                    pressed = false;
+                    model.OnPointerClick();
+                }
+
+                e.Handled = true;
+            };
             _layer.Children.Add(view);
             _buttons.Add((view, label, model));
         }
     }
 
     /// <summary>The view of a button of the menu (for tests that press it as a user would).</summary>
-    internal Button ViewOf(RadialButtonScript model) => _buttons.First(b => b.Model == model).View;
+    internal Border ViewOf(RadialButtonScript model) => _buttons.First(b => b.Model == model).View;
+
 
     /// <summary>Places everything for this frame.</summary>
     public void Present()
@@ -129,7 +152,7 @@ public sealed class PersonMenuView : Panel
             {
                 // A group's two sub-buttons stand outside the ring, either side of their group button.
                 var owner = i - ring.Count < 2 ? ring.Count - 3 : ring.Count - 2;
-                angle = (-Math.PI / 2) + (2 * Math.PI * owner / ring.Count) + ((i - ring.Count) % 2 == 0 ? -0.42 : 0.42);
+                angle = (-Math.PI / 2) + (2 * Math.PI * owner / ring.Count) + ((i - ring.Count) % 2 == 0 ? -0.3 : 0.3);
                 radius = RingRadius + SubRadius;
                 size = SubSize;
             }
