@@ -300,7 +300,15 @@ public sealed class PersonMenuScript : Component
     private void OnEdit()
     {
         Hide();
-        ShowEditDialog?.Invoke(LocalizeText.IsJapanese);
+        if (ShowEditDialog is { } show)
+        {
+            show(LocalizeText.IsJapanese);
+        }
+        else
+        {
+            // No dialog to come back from: the zoom comes back now.
+            Manager.PopCameraSize();
+        }
     }
 
     private void DoAddParent()
