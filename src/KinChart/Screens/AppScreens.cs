@@ -26,11 +26,20 @@ public sealed class AppScreens : IDisposable
         SetToggleGroupsShown(false);
         ListDialog = new ListDialogScript();
         PersonMenu = PersonMenuScript.Create(scene, manager, UI, Alert, ListDialog);
+        EditDialog_JA = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: true);
+        EditDialog_EN = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: false);
+        PersonMenu.ShowEditDialog = ShowEditDialog;
+        PersonMenu.IsEditDialogOpen = () => IsEditDialogOpen;
         manager.TreeLoaded += WarmUpPersonListOnLoad;
 
         Back.Add("Alert", () => Alert.IsShown, Alert.Cancel);
         Back.Add("ListDialog", ListDialog.isShown, () => ListDialog.Hide(false));
         Back.Add("PersonMenu", () => PersonMenu.IsShown && !PersonMenu.HideFlag, PersonMenu.Hide, restoresZoom: true);
+        Back.Add("EditDialog", () => IsEditDialogOpen, () =>
+        {
+            EditDialog_JA.Close();
+            EditDialog_EN.Close();
+        }, restoresZoom: true);
         Back.Add("Setting", () => SettingDialog.IsShown, SettingDialog.Close);
         Back.RestoreZoom = manager.PopCameraSize;
 
@@ -40,7 +49,14 @@ public sealed class AppScreens : IDisposable
         screens.UpdateInterfaceSize = () => UI.UpdateReferenceResolution(Setting.OpUILarge);
         screens.IsModalOpen = () => IsModalOpen;
         screens.ShowPersonMenu = PersonMenu.Show;
-        screens.IsMenuOrEditShown = () => PersonMenu.IsShown;
+        screens.IsMenuOrEditShown = () => PersonMenu.IsShown || IsEditDialogOpen;
+        screens.ShowEditDialog = () =>
+        {
+            // The edit lock's second tap: the dialog opens read-only, zoomed in like the menu would.
+            manager.Cam.PushTargetSize();
+            ShowEditDialog(Localization.LocalizeText.IsJapanese);
+            return true;
+        };
         screens.BackNavigation = () =>
         {
             if (scene.Input.GetKeyDown(KeyCode.Escape) || scene.Input.GetKeyDown(KeyCode.Back))
@@ -66,10 +82,30 @@ public sealed class AppScreens : IDisposable
 
     public PersonMenuScript PersonMenu { get; }
 
+    public EditDialogScript EditDialog_JA { get; }
+
+    public EditDialogScript EditDialog_EN { get; }
+
+    public bool IsEditDialogOpen => EditDialog_JA.IsShown || EditDialog_EN.IsShown;
+
     public BackKeyOrder Back { get; } = new();
 
     /// <summary>A dialog or the person menu covers the tree: the canvas takes no gestures.</summary>
-    public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown;
+    public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown || IsEditDialogOpen;
+
+    /// <summary>The edit dialog of the selected person: the Japanese one for the Japanese interface.</summary>
+    public void ShowEditDialog(bool japanese) => (japanese ? EditDialog_JA : EditDialog_EN).Show();
+
+    /// <summary>The edit dialog's own close button: closes it and brings the zoom back, as the back key does.</summary>
+    public void CloseEditDialog()
+    {
+        if (IsEditDialogOpen && !EditDialog_JA.Dialog.IsAnimating && !EditDialog_EN.Dialog.IsAnimating)
+        {
+            EditDialog_JA.Close();
+            EditDialog_EN.Close();
+            Manager.PopCameraSize();
+        }
+    }
 
     /// <summary>The tree screen's person list: the picked person becomes the selection and the view goes to it.</summary>
     public void OpenPersonList()
