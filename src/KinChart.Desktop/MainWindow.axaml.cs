@@ -47,6 +47,8 @@ public sealed partial class MainWindow : Window
         PersonListButton.Click += (_, _) => host.Screens.OpenPersonList();
         PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, host.Screens.CloseMenuFromOutside);
         PersonList.Attach(host.Screens.ListDialog);
+        EditJapanese.Attach(host.Screens.EditDialog_JA, host.Screens.CloseEditDialog);
+        EditWestern.Attach(host.Screens.EditDialog_EN, host.Screens.CloseEditDialog);
         Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
         Alert.Attach(host.Screens.Alert);
 
@@ -114,6 +116,8 @@ public sealed partial class MainWindow : Window
         VerticalLayout.IsChecked = vertical.IsOn;
         VerticalLayout.IsEnabled = vertical.Interactable;
         PersonMenu.Present();
+        EditJapanese.Present();
+        EditWestern.Present();
         PersonList.Present();
         Alert.Present();
     }

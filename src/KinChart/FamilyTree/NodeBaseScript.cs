@@ -833,11 +833,16 @@ public abstract class NodeBaseScript : Component
         LateStep();
 
         // At rest, the node has nothing to do until something changes it or a node its lines reach.
-        if (State == STATE.Shown && _position == _targetPosition && !_isDragging && !UpdateLayout)
+        if (State == STATE.Shown && _position == _targetPosition && !_isDragging && !UpdateLayout && !HasPendingWork)
         {
             Sleep();
         }
     }
+
+    /// <summary>
+    /// Work asked for after this frame's step (a dialog closing inside a tween, say): the node stays awake for it.
+    /// </summary>
+    protected virtual bool HasPendingWork => false;
 
     // A hidden node's object is inactive: it sleeps until shown again.
     protected override void OnEnable() => Wake();

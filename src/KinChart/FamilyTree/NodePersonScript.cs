@@ -369,6 +369,8 @@ public sealed class NodePersonScript : NodeBaseScript
         UpdateLabelVisibility();
     }
 
+    protected override bool HasPendingWork => UpdateNameFlag || UpdateSprite;
+
     protected override void LateStep()
     {
         DrawLinks();

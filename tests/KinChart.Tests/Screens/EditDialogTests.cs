@@ -189,4 +189,35 @@ public sealed class EditDialogTests : IDisposable
         Assert.Equal(["kind", "year", "month", "day"], EditDialogScript.LayoutDateJapanese(2));
         Assert.Equal((18, -158, 176), EditDialogScript.LayoutDate(1));
     }
+
+    [Fact]
+    public void A_name_given_in_the_dialog_shows_on_the_label_at_once()
+    {
+        var me = ControllerFixture.Person(0);
+        _tree.Show(me);
+        _screens.PersonMenu.Show();
+        _tree.Frames(30);
+        _screens.PersonMenu.Edit.OnPointerClick();
+        _tree.Frames(30);
+        var dialog = _screens.EditDialog_EN;
+        Assert.True(dialog.IsShown);
+        dialog.GivenNameIF.Text = "Anna";
+        dialog.FamilyNameIF.Text = "Berg";
+        _screens.CloseEditDialog();
+        _tree.Frames(30);
+        Assert.True(me.NameVisible);
+        Assert.NotNull(me.NameObj);
+        Assert.True(me.NameObj!.IsShown);
+        Assert.Equal("Anna Berg", me.NameObj.NameText.Text);
+
+        _screens.PersonMenu.Show();
+        _tree.Frames(30);
+        _screens.PersonMenu.Edit.OnPointerClick();
+        _tree.Frames(30);
+        dialog.GivenNameIF.Text = "Clara";
+        _screens.CloseEditDialog();
+        _tree.Frames(30);
+        Assert.Equal("Clara Berg", me.NameObj.NameText.Text);
+        Assert.Contains(_tree.Scene.Snapshot.Commands, c => c is KinChart.Engine.Rendering.TextCommand { Text: "Clara Berg" });
+    }
 }

@@ -1,0 +1,329 @@
+using Avalonia.Controls;
+using Avalonia.Controls.Documents;
+using Avalonia.Input;
+using Avalonia.LogicalTree;
+using Avalonia.Media;
+using Avalonia.Media.Imaging;
+using KinChart.FamilyTree;
+using KinChart.Localization;
+using KinChart.Screens;
+using KinChart.Screens.Widgets;
+using SkiaSharp;
+
+namespace KinChart.Desktop.Views;
+
+/// <summary>The person edit dialog's view, for either variant; every field goes through <see cref="EditDialogScript"/>.</summary>
+public sealed partial class EditDialogView : UserControl
+{
+    private static readonly Dictionary<int, Bitmap> Faces = [];
+    private readonly List<(ComboBox View, DropDown Model)> _lists = [];
+    private readonly List<Button> _copyButtons = [];
+    private EditDialogScript? _dialog;
+    private bool _refreshing;
+
+    public EditDialogView() => InitializeComponent();
+
+    public void Attach(EditDialogScript dialog, Action close)
+    {
+        _dialog = dialog;
+        Bind(FamilyName, dialog.FamilyNameIF);
+        Bind(GivenName, dialog.GivenNameIF);
+        Bind(FamilyKana, dialog.FamilyNameKanaIF);
+        Bind(GivenKana, dialog.GivenNameKanaIF);
+        Bind(Additional, dialog.AdditionalIF);
+        Bind(Memo, dialog.MemoIF);
+        Male.Click += (_, _) => dialog.OnPressMale();
+        Female.Click += (_, _) => dialog.OnPressFemale();
+        CloseButton.Click += (_, _) => close();
+        Unknown.IsVisible = dialog.UnknownToggle is not null;
+        Unknown.IsCheckedChanged += (_, _) =>
+        {
+            if (!_refreshing && dialog.UnknownToggle is { } toggle)
+            {
+                toggle.IsOn = Unknown.IsChecked == true;
+            }
+        };
+        foreach (var copy in dialog.CopyNameArray)
+        {
+            var button = new Button { Padding = new Avalonia.Thickness(8, 2) };
+            button.Click += (_, _) => copy.CopyText();
+            _copyButtons.Add(button);
+            CopyButtons.Children.Add(button);
+        }
+
+        dialog.Changed += Refresh;
+        dialog.Dialog.Shown += () => Avalonia.Threading.Dispatcher.UIThread.Post(BuildRows);
+    }
+
+    /// <summary>Shows the dialog as the model has it now; called once a frame.</summary>
+    public void Present()
+    {
+        if (_dialog is not { } d)
+        {
+            return;
+        }
+
+        IsVisible = d.Dialog.IsShown;
+        if (d.Dialog.IsShown)
+        {
+            Opacity = d.Dialog.Opacity;
+            RenderTransform = new ScaleTransform(d.Dialog.Scale, d.Dialog.Scale);
+            BirthInfo.Inlines = Rich(d.Birth?.Info ?? string.Empty);
+            DeathInfo.Inlines = Rich(d.Death?.Info ?? string.Empty);
+        }
+    }
+
+    /// <summary>The date rows in the order the date-order option asks for.</summary>
+    private void BuildRows()
+    {
+        if (_dialog is not { Birth: not null } d)
+        {
+            return;
+        }
+
+        Fill(BirthRow, d.BirthTypeDD, d.BirthYearDD, d.BirthYearIF, d.BirthMonthDD, d.BirthDayDD, d);
+        Fill(DeathRow, d.DeathTypeDD, d.DeathYearDD, d.DeathYearIF, d.DeathMonthDD, d.DeathDayDD, d);
+        Refresh();
+    }
+
+    private void Fill(StackPanel row, DropDown kind, DropDown year, TextField yearField, DropDown month, DropDown day, EditDialogScript d)
+    {
+        row.Children.Clear();
+        var parts = new Dictionary<string, Control>
+        {
+            ["kind"] = List(kind, 150),
+            ["year"] = new Panel { Children = { List(year, 110), Field(yearField) } },
+            ["month"] = List(month, 120),
+            ["day"] = List(day, 90),
+        };
+        string[] order;
+        if (d.Japanese)
+        {
+            order = EditDialogScript.LayoutDateJapanese(d.DateLayoutType);
+        }
+        else
+        {
+            var (dx, mx, yx) = EditDialogScript.LayoutDate(d.DateLayoutType);
+            order = ["kind", .. new[] { ("day", dx), ("month", mx), ("year", yx) }.OrderBy(p => p.Item2).Select(p => p.Item1)];
+        }
+
+        foreach (var part in order)
+        {
+            row.Children.Add(parts[part]);
+        }
+    }
+
+    private ComboBox List(DropDown model, double width)
+    {
+        var view = new ComboBox { Width = width, MaxDropDownHeight = 360 };
+        view.SelectionChanged += (_, _) =>
+        {
+            if (!_refreshing && view.SelectedIndex >= 0 && view.SelectedIndex != model.SelectedIndex)
+            {
+                model.Choose(view.SelectedIndex);
+                Refresh();
+            }
+        };
+        model.Refreshed += () =>
+        {
+            if (!_refreshing)
+            {
+                Avalonia.Threading.Dispatcher.UIThread.Post(Refresh);
+            }
+        };
+        _lists.RemoveAll(l => l.Model == model);
+        _lists.Add((view, model));
+        return view;
+    }
+
+    private TextBox Field(TextField model)
+    {
+        var view = new TextBox { Width = 110 };
+        view.LostFocus += (_, _) => EndEdit(view, model);
+        view.KeyDown += (_, e) =>
+        {
+            if (e.Key == Key.Enter)
+            {
+                EndEdit(view, model);
+            }
+        };
+        view.Tag = model;
+        return view;
+    }
+
+    private void EndEdit(TextBox view, TextField model)
+    {
+        if (!_refreshing && view.Text != model.Text)
+        {
+            model.EndEdit(view.Text ?? string.Empty);
+            Refresh();
+        }
+    }
+
+    private void Bind(TextBox view, TextField model)
+    {
+        view.TextChanged += (_, _) =>
+        {
+            if (!_refreshing)
+            {
+                model.Text = view.Text ?? string.Empty;
+            }
+        };
+        view.Tag = model;
+    }
+
+    private void Refresh()
+    {
+        if (_dialog is not { } d)
+        {
+            return;
+        }
+
+        _refreshing = true;
+        try
+        {
+            Panel.FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+            Title.Text = LocalizeText.GetText("EditTitle");
+            LockText.Text = d.Editable ? string.Empty : LocalizeText.GetText("EditLocked");
+            foreach (var (view, model) in new (TextBox, TextField)[]
+                     {
+                         (FamilyName, d.FamilyNameIF), (GivenName, d.GivenNameIF), (FamilyKana, d.FamilyNameKanaIF), (GivenKana, d.GivenNameKanaIF),
+                         (Additional, d.AdditionalIF), (Memo, d.MemoIF),
+                     })
+            {
+                if (view.Text != model.Text)
+                {
+                    view.Text = model.Text;
+                }
+
+                view.IsReadOnly = !model.Interactable;
+            }
+
+            FamilyName.PlaceholderText = LocalizeText.GetText("FamilyName");
+            GivenName.PlaceholderText = LocalizeText.GetText("GivenName");
+            FamilyKana.PlaceholderText = d.Editable ? LocalizeText.GetText("FamilyNameKana") : string.Empty;
+            GivenKana.PlaceholderText = d.Editable ? LocalizeText.GetText("GivenNameKana") : string.Empty;
+            var (familyX, _) = d.LayoutName();
+            var familyColumn = familyX < 0 ? 0 : 2;
+            Grid.SetColumn(FamilyName, familyColumn);
+            Grid.SetColumn(FamilyKana, familyColumn);
+            Grid.SetColumn(GivenName, 2 - familyColumn);
+            Grid.SetColumn(GivenKana, 2 - familyColumn);
+            Additional.PlaceholderText = LocalizeText.GetText("AdditionalHint");
+
+            Male.Content = LocalizeText.GetText("SexMale");
+            Female.Content = LocalizeText.GetText("SexFemale");
+            Male.IsVisible = Female.IsVisible = d.Editable || d.ToggleMale.IsOn || d.ToggleFemale.IsOn;
+            Style(Male, d.ToggleMale.IsOn, d.MaleLabelColor);
+            Style(Female, d.ToggleFemale.IsOn, d.FemaleLabelColor);
+            Face.Source = FaceOf(d.FacePreviewSex);
+
+            Balloon.IsVisible = d.Editable && d.BalloonWidth > 0;
+            CopyLabel.Text = LocalizeText.GetText("CopyName");
+            for (var i = 0; i < _copyButtons.Count; i++)
+            {
+                _copyButtons[i].IsVisible = d.CopyNameArray[i].Shown;
+                _copyButtons[i].Content = d.CopyNameArray[i].NameSrc;
+            }
+
+            BirthLabel.Text = LocalizeText.GetText("Birth");
+            DeathLabel.Text = LocalizeText.GetText("Death");
+            Unknown.Content = LocalizeText.GetText("DeathUnknown");
+            Unknown.IsChecked = d.UnknownToggle?.IsOn == true;
+            Unknown.IsEnabled = d.Editable;
+            AdditionalLabel.Text = LocalizeText.GetText("Additional");
+            MemoLabel.Text = LocalizeText.GetText("Memo");
+
+            foreach (var (view, model) in _lists)
+            {
+                if (!view.Items.Cast<object>().Select(o => o as string).SequenceEqual(model.Options))
+                {
+                    view.ItemsSource = model.Options.ToArray();
+                }
+
+                view.SelectedIndex = model.SelectedIndex;
+                view.IsVisible = model.Shown;
+                view.IsEnabled = model.Interactable;
+            }
+
+            foreach (var box in BirthRow.GetLogicalDescendants().Concat(DeathRow.GetLogicalDescendants()).OfType<TextBox>())
+            {
+                if (box.Tag is TextField field)
+                {
+                    if (!box.IsFocused && box.Text != field.Text)
+                    {
+                        box.Text = field.Text;
+                    }
+
+                    box.IsVisible = field.Shown;
+                    box.IsEnabled = field.Interactable;
+                }
+            }
+        }
+        finally
+        {
+            _refreshing = false;
+        }
+    }
+
+    private static void Style(Button button, bool on, SKColor label)
+    {
+        button.Background = on ? new SolidColorBrush(Color.FromRgb(242, 159, 52)) : Brushes.White;
+        button.Foreground = new SolidColorBrush(Color.FromArgb(label.Alpha, label.Red, label.Green, label.Blue));
+        button.BorderBrush = new SolidColorBrush(Color.FromRgb(242, 159, 52));
+        button.BorderThickness = new Avalonia.Thickness(1);
+    }
+
+    private static Bitmap FaceOf(int sex)
+    {
+        sex = Math.Clamp(sex, 0, 2);
+        if (!Faces.TryGetValue(sex, out var bitmap))
+        {
+            using var data = DefaultPictures.Face(sex).Image.Encode(SKEncodedImageFormat.Png, 100);
+            using var stream = data.AsStream();
+            bitmap = new Bitmap(stream);
+            Faces[sex] = bitmap;
+        }
+
+        return bitmap;
+    }
+
+    /// <summary>The information line's size markup as runs of text.</summary>
+    private static InlineCollection Rich(string text)
+    {
+        var inlines = new InlineCollection();
+        var size = 13.0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text.AsSpan(i).StartsWith("<size=", StringComparison.Ordinal))
+            {
+                var end = text.IndexOf('>', i);
+                if (end > i && double.TryParse(text.AsSpan(i + 6, end - i - 6), System.Globalization.CultureInfo.InvariantCulture, out var s))
+                {
+                    size = s + 2;
+                    i = end + 1;
+                    continue;
+                }
+            }
+
+            if (text.AsSpan(i).StartsWith("</size>", StringComparison.Ordinal))
+            {
+                size = 13.0;
+                i += 7;
+                continue;
+            }
+
+            var next = text.IndexOf('<', i + 1);
+            if (next < 0)
+            {
+                next = text.Length;
+            }
+
+            inlines.Add(new Run(text[i..next]) { FontSize = size });
+            i = next;
+        }
+
+        return inlines;
+    }
+}
