@@ -160,16 +160,26 @@ public sealed partial class EditDialogView : UserControl
         }
     }
 
+    // Typing goes to the model; the model's text comes back only when it changed it itself (loading, a copied name).
     private void Bind(TextBox view, TextField model)
     {
+        var pushing = false;
         view.TextChanged += (_, _) =>
         {
-            if (!_refreshing)
+            if (!pushing)
             {
                 model.Text = view.Text ?? string.Empty;
             }
         };
-        view.Tag = model;
+        model.Refreshed += () =>
+        {
+            if (view.Text != model.Text)
+            {
+                pushing = true;
+                view.Text = model.Text;
+                pushing = false;
+            }
+        };
     }
 
     private void Refresh()
@@ -191,11 +201,6 @@ public sealed partial class EditDialogView : UserControl
                          (Additional, d.AdditionalIF), (Memo, d.MemoIF),
                      })
             {
-                if (view.Text != model.Text)
-                {
-                    view.Text = model.Text;
-                }
-
                 view.IsReadOnly = !model.Interactable;
             }
 
