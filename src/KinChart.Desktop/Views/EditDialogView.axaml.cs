@@ -131,6 +131,12 @@ public sealed partial class EditDialogView : UserControl
                 Avalonia.Threading.Dispatcher.UIThread.Post(Refresh);
             }
         };
+        if (_dialog is { } d && (model == d.BirthTypeDD || model == d.DeathTypeDD))
+        {
+            // A kind list standing on "-" opens at the kind chosen last, in either date.
+            view.DropDownOpened += (_, _) => view.ScrollIntoView(d.TypeScrollIndex(death: model == d.DeathTypeDD));
+        }
+
         _lists.RemoveAll(l => l.Model == model);
         _lists.Add((view, model));
         return view;
