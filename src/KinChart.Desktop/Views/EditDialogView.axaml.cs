@@ -200,7 +200,8 @@ public sealed partial class EditDialogView : UserControl
         {
             Panel.FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
             Title.Text = LocalizeText.GetText("EditTitle");
-            LockText.Text = d.Editable ? string.Empty : LocalizeText.GetText("EditLocked");
+            LockBadge.IsVisible = !d.Editable;
+            LockText.Text = LocalizeText.GetText("EditLocked");
             foreach (var (view, model) in new (TextBox, TextField)[]
                      {
                          (FamilyName, d.FamilyNameIF), (GivenName, d.GivenNameIF), (FamilyKana, d.FamilyNameKanaIF), (GivenKana, d.GivenNameKanaIF),
