@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Avalonia;
 using Avalonia.Controls.ApplicationLifetimes;
 using Avalonia.Markup.Xaml;
@@ -9,6 +10,8 @@ namespace KinChart.Desktop;
 
 public sealed class App : Application
 {
+    private PosixSignalRegistration[] _signals = [];
+
     public override void Initialize() => AvaloniaXamlLoader.Load(this);
 
     public override void OnFrameworkInitializationCompleted()
@@ -30,8 +33,26 @@ public sealed class App : Application
                 JsonSettingsStore.OpenDefault(), AppConfig.Load(Path.Combine(AppContext.BaseDirectory, AppConfig.FileName)),
                 new DesktopLinkOpener(() => desktop.MainWindow));
             desktop.MainWindow = new MainWindow(host);
+
+            // A session ending (SIGTERM, SIGINT) closes the window as the user would, so the options are written too.
+            _signals =
+            [
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            ];
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                Avalonia.Threading.Dispatcher.UIThread.Post(() => desktop.Shutdown());
+            }
+
             desktop.Exit += (_, _) =>
             {
+                foreach (var signal in _signals)
+                {
+                    signal.Dispose();
+                }
+
                 host.Dispose();
                 instance.Dispose();
             };
