@@ -215,8 +215,10 @@ public sealed partial class EditDialogView : UserControl
             GivenName.PlaceholderText = LocalizeText.GetText("GivenName");
             FamilyKana.PlaceholderText = d.Editable ? LocalizeText.GetText("FamilyNameKana") : string.Empty;
             GivenKana.PlaceholderText = d.Editable ? LocalizeText.GetText("GivenNameKana") : string.Empty;
+            // The positions are the screen's own (the side rule already counts the writing direction), while a
+            // right-to-left panel mirrors its columns: undo that for the name fields.
             var (familyX, _) = d.LayoutName();
-            var familyColumn = familyX < 0 ? 0 : 2;
+            var familyColumn = (familyX < 0) != (Panel.FlowDirection == FlowDirection.RightToLeft) ? 0 : 2;
             Grid.SetColumn(FamilyName, familyColumn);
             Grid.SetColumn(FamilyKana, familyColumn);
             Grid.SetColumn(GivenName, 2 - familyColumn);
