@@ -97,6 +97,9 @@ public sealed partial class UserDataScript
         _discovered = false;
     }
 
+    /// <summary>The name of a new tree when the interface gives none.</summary>
+    public const string FallbackName = "Family tree";
+
     /// <summary>
     /// A data folder: with no <paramref name="path"/> a new one named after <paramref name="default_name"/>, else the
     /// existing folder at <paramref name="path"/> (null when it does not exist). With <paramref name="auto_load"/> the
@@ -117,7 +120,9 @@ public sealed partial class UserDataScript
 
         if (string.IsNullOrEmpty(path))
         {
-            path = GetValidNewPath(System.IO.Path.Combine(BasePath, default_name));
+            // An empty name would make the base folder itself the new tree's path, and its sibling "kcd(2)" the tree.
+            var name = string.IsNullOrWhiteSpace(default_name) ? FallbackName : default_name;
+            path = GetValidNewPath(System.IO.Path.Combine(BasePath, name));
         }
         else if (!Directory.Exists(path))
         {

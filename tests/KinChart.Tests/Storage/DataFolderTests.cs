@@ -12,6 +12,9 @@ internal sealed class DataFolderFixture : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "kinchart-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         UserDataScript.Configure(Root);
+
+        // New trees are named in the interface language.
+        KinChart.Localization.LocalizeText.SetLanguage("en");
     }
 
     public string Root { get; }
@@ -148,5 +151,14 @@ public sealed class DataFolderTests
         using var held = InstanceLock.TryAcquire(d.Root);
         Assert.NotNull(held);
         Assert.Null(InstanceLock.TryAcquire(d.Root));
+    }
+
+    [Fact]
+    public void A_new_tree_without_a_name_still_lands_inside_the_base_folder()
+    {
+        using var d = new DataFolderFixture();
+        var data = UserDataScript.Create(null, string.Empty, auto_load: false)!;
+        Assert.Equal(d.Base, Path.GetDirectoryName(data.PathDir));
+        Assert.Equal(UserDataScript.FallbackName, data.Name);
     }
 }
