@@ -333,6 +333,12 @@ public sealed class EditDialogScript
                 (DeathDayValueKeep, DeathMonthValueKeep, DeathYearValueKeep) = (Death.Date.Day, Death.Date.Month, Death.Date.Year);
                 OnChangeDeathUnknown(toggle.IsOn);
             }
+            else if (unknown)
+            {
+                // Read-only, the lists still say "unknown", and the birth line shows no age of a living person.
+                Death.SetValue(EraDate.TID_Unknown, 0, 0, 0, 1, 1);
+                Death.UpdateInit();
+            }
         }
 
         _birthShown = Copy(Birth.Date);
