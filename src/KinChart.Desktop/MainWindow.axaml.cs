@@ -103,12 +103,9 @@ public sealed partial class MainWindow : Window
             DialogScale.LayoutTransform = new ScaleTransform(_interfaceScale, _interfaceScale);
         }
 
-        var dialog = screens.SettingDialog;
-        Settings.IsVisible = dialog.IsShown;
-        if (dialog.IsShown)
+        Views.DialogLook.Present(Settings, screens.SettingDialog);
+        if (Settings.IsVisible)
         {
-            Settings.Opacity = dialog.Opacity;
-            Settings.RenderTransform = new ScaleTransform(dialog.Scale, dialog.Scale);
             Settings.SetLandscape(Bounds.Width >= Bounds.Height);
         }
 

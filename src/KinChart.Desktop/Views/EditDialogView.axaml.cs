@@ -63,13 +63,22 @@ public sealed partial class EditDialogView : UserControl
             return;
         }
 
-        IsVisible = d.Dialog.IsShown;
-        if (d.Dialog.IsShown)
+        DialogLook.Present(this, d.Dialog);
+        if (IsVisible)
         {
-            Opacity = d.Dialog.Opacity;
-            RenderTransform = new ScaleTransform(d.Dialog.Scale, d.Dialog.Scale);
-            BirthInfo.Inlines = Rich(d.Birth?.Info ?? string.Empty);
-            DeathInfo.Inlines = Rich(d.Death?.Info ?? string.Empty);
+            ShowInfo(BirthInfo, d.Birth?.Info);
+            ShowInfo(DeathInfo, d.Death?.Info);
+        }
+    }
+
+    // The lines change only with a choice: rebuilt then, not every frame.
+    private static void ShowInfo(TextBlock block, string? info)
+    {
+        info ??= string.Empty;
+        if (!Equals(block.Tag, info))
+        {
+            block.Tag = info;
+            block.Inlines = Rich(info);
         }
     }
 

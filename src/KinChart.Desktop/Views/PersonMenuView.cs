@@ -27,6 +27,9 @@ public sealed class PersonMenuView : Panel
     private static readonly IBrush Plain = Brushes.White;
     private static readonly IBrush Off = new SolidColorBrush(Color.FromRgb(217, 217, 217));
 
+    private static readonly Dictionary<SkiaSharp.SKColor, IBrush> LabelBrushes = [];
+    private readonly RectangleGeometry _screenRect = new();
+    private readonly EllipseGeometry _spot = new();
     private readonly Path _dim = new() { Fill = Brushes.Black };
     private readonly Avalonia.Controls.Canvas _layer = new();
     private readonly Border _name = new()
@@ -46,6 +49,7 @@ public sealed class PersonMenuView : Panel
     {
         IsVisible = false;
         _name.Child = _nameText;
+        _dim.Data = new GeometryGroup { FillRule = FillRule.EvenOdd, Children = { _screenRect, _spot } };
         Children.Add(_dim);
         Children.Add(_layer);
         _layer.Children.Add(_name);
@@ -105,6 +109,17 @@ public sealed class PersonMenuView : Panel
     internal Border ViewOf(RadialButtonScript model) => _buttons.First(b => b.Model == model).View;
 
 
+    private static IBrush BrushOf(SkiaSharp.SKColor c)
+    {
+        if (!LabelBrushes.TryGetValue(c, out var brush))
+        {
+            brush = new SolidColorBrush(Color.FromArgb(c.Alpha, c.Red, c.Green, c.Blue));
+            LabelBrushes[c] = brush;
+        }
+
+        return brush;
+    }
+
     /// <summary>Places everything for this frame.</summary>
     public void Present()
     {
@@ -122,10 +137,8 @@ public sealed class PersonMenuView : Panel
         var unit = camera.UnitsToPixels;
         var spot = camera.WorldToScreenPoint(menu.MaskPosition);
         var r = SpotRadius * menu.MaskScale * unit;
-        var group = new GeometryGroup { FillRule = FillRule.EvenOdd };
-        group.Children.Add(new RectangleGeometry(new Rect(Bounds.Size)));
-        group.Children.Add(new EllipseGeometry(new Rect(spot.X - r, spot.Y - r, 2 * r, 2 * r)));
-        _dim.Data = group;
+        _screenRect.Rect = new Rect(Bounds.Size);
+        _spot.Rect = new Rect(spot.X - r, spot.Y - r, 2 * r, 2 * r);
         _dim.Opacity = menu.DimShown ? menu.DimOpacity : 0;
 
         var scale = menu.WindowScale / 1.5f;
@@ -173,7 +186,7 @@ public sealed class PersonMenuView : Panel
                 _ => Plain,
             };
             label.Text = model.LabelShown || !onRing ? LocalizeText.GetText(model.Key) : string.Empty;
-            label.Foreground = new SolidColorBrush(Color.FromArgb(model.LabelColor.Alpha, model.LabelColor.Red, model.LabelColor.Green, model.LabelColor.Blue));
+            label.Foreground = BrushOf(model.LabelColor);
             var fontSize = Math.Round(Math.Max(8, 11 * scale * unit / 120));
             if (label.FontSize != fontSize)
             {
