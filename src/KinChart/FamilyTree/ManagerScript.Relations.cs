@@ -7,86 +7,15 @@ namespace KinChart.FamilyTree;
 public sealed partial class ManagerScript
 {
     /// <summary>Every person but <paramref name="me"/> who is not already the other person of one of its unions.</summary>
-    public static List<NodePersonScript> GetListCanbeSpouse(NodePersonScript me)
-    {
-        ArgumentNullException.ThrowIfNull(me);
-        var result = new List<NodePersonScript>();
-        foreach (var p in NodePersonScript.list)
-        {
-            if (CanBeSpouse(me, p))
-            {
-                result.Add(p);
-            }
-        }
+    public static List<NodePersonScript> GetListCanbeSpouse(NodePersonScript me) => [.. SpouseCandidates(me)];
 
-        return result;
-    }
-
-    public static int GetListCanbeSpouseCount(NodePersonScript me, bool any = false)
-    {
-        ArgumentNullException.ThrowIfNull(me);
-        var count = 0;
-        foreach (var p in NodePersonScript.list)
-        {
-            if (CanBeSpouse(me, p))
-            {
-                count++;
-                if (any)
-                {
-                    break;
-                }
-            }
-        }
-
-        return count;
-    }
+    /// <summary>The length of that list; with <paramref name="any"/> it stops at the first candidate (0 or 1).</summary>
+    public static int GetListCanbeSpouseCount(NodePersonScript me, bool any = false) => Count(SpouseCandidates(me), any);
 
     /// <summary>Unions that may become <paramref name="me"/>'s parents; empty when both parent slots are filled.</summary>
-    public static List<NodeConnectorScript> GetListCanbeParentCache(NodePersonScript me)
-    {
-        ArgumentNullException.ThrowIfNull(me);
-        var result = new List<NodeConnectorScript>();
-        if (me.UplinkCount >= 2)
-        {
-            return result;
-        }
+    public static List<NodeConnectorScript> GetListCanbeParentCache(NodePersonScript me) => [.. ParentCandidates(me)];
 
-        AddFlagDownlink(me);
-        foreach (var c in NodeConnectorScript.list)
-        {
-            if (CanBeParent(me, c))
-            {
-                result.Add(c);
-            }
-        }
-
-        return result;
-    }
-
-    public static int GetListCanbeParentCountCache(NodePersonScript me, bool any = false)
-    {
-        ArgumentNullException.ThrowIfNull(me);
-        if (me.UplinkCount >= 2)
-        {
-            return 0;
-        }
-
-        AddFlagDownlink(me);
-        var count = 0;
-        foreach (var c in NodeConnectorScript.list)
-        {
-            if (CanBeParent(me, c))
-            {
-                count++;
-                if (any)
-                {
-                    break;
-                }
-            }
-        }
-
-        return count;
-    }
+    public static int GetListCanbeParentCountCache(NodePersonScript me, bool any = false) => Count(ParentCandidates(me), any);
 
     public static List<NodeConnectorScript> GetListAlreadySpouseConnector(NodePersonScript me)
     {
@@ -139,6 +68,26 @@ public sealed partial class ManagerScript
     public static int GetListAlreadyParentCount(NodePersonScript me) => GetListAlreadyParent(me).Count;
 
     public void ButtonUpdateSposePlace() => (SelectedNode as NodeConnectorScript)?.UpdateSpousePlace();
+
+    private static IEnumerable<NodePersonScript> SpouseCandidates(NodePersonScript me)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        return NodePersonScript.list.Where(p => CanBeSpouse(me, p));
+    }
+
+    private static IEnumerable<NodeConnectorScript> ParentCandidates(NodePersonScript me)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        if (me.UplinkCount >= 2)
+        {
+            return [];
+        }
+
+        AddFlagDownlink(me);
+        return NodeConnectorScript.list.Where(c => CanBeParent(me, c));
+    }
+
+    private static int Count<T>(IEnumerable<T> candidates, bool any) => any ? (candidates.Any() ? 1 : 0) : candidates.Count();
 
     /// <summary>Marks <paramref name="start_node"/> and everything below it, every other mark cleared first.</summary>
     private static void AddFlagDownlink(NodeBaseScript start_node)

@@ -6,8 +6,8 @@ namespace KinChart.Platform;
 /// <summary>Process-wide culture and screen facts.</summary>
 public static class SceneExtension
 {
-    // Picks number formats, comparison and case rules; deliberately not the text table's codes.
-    private static readonly Dictionary<SystemLanguage, string> Cultures = new()
+    // The text table's column of each system language.
+    private static readonly Dictionary<SystemLanguage, string> TextCodes = new()
     {
         [SystemLanguage.Afrikaans] = "af",
         [SystemLanguage.Arabic] = "ar",
@@ -35,12 +35,12 @@ public static class SceneExtension
         [SystemLanguage.Korean] = "ko",
         [SystemLanguage.Latvian] = "lv",
         [SystemLanguage.Lithuanian] = "lt",
-        [SystemLanguage.Norwegian] = "nn",
+        [SystemLanguage.Norwegian] = "no",
         [SystemLanguage.Polish] = "pl",
         [SystemLanguage.Portuguese] = "pt",
         [SystemLanguage.Romanian] = "ro",
         [SystemLanguage.Russian] = "ru",
-        [SystemLanguage.SerboCroatian] = "hr",
+        [SystemLanguage.SerboCroatian] = "sh",
         [SystemLanguage.Slovak] = "sk",
         [SystemLanguage.Slovenian] = "sl",
         [SystemLanguage.Spanish] = "es",
@@ -49,8 +49,18 @@ public static class SceneExtension
         [SystemLanguage.Turkish] = "tr",
         [SystemLanguage.Ukrainian] = "uk",
         [SystemLanguage.Vietnamese] = "vi",
-        [SystemLanguage.ChineseSimplified] = "zh-CN",
-        [SystemLanguage.ChineseTraditional] = "zh-TW",
+        [SystemLanguage.ChineseSimplified] = "zh-Hans",
+        [SystemLanguage.ChineseTraditional] = "zh-Hant",
+    };
+
+    // The culture (number formats, comparison and case rules) is named by the text code, except where .NET names it
+    // otherwise or the table's column is a script rather than a country.
+    private static readonly Dictionary<string, string> CultureOverrides = new()
+    {
+        ["no"] = "nn",
+        ["sh"] = "hr",
+        ["zh-Hans"] = "zh-CN",
+        ["zh-Hant"] = "zh-TW",
     };
 
     /// <summary>The system's language; read from the desktop locale unless set (tests set it).</summary>
@@ -63,7 +73,10 @@ public static class SceneExtension
     public static string GetCurrentLanguageCode() => GetLanguageCode(SystemLanguage);
 
     public static string GetLanguageCode(SystemLanguage language) =>
-        Cultures.TryGetValue(language, out var name) ? name : string.Empty;
+        TextCodes.TryGetValue(language, out var code) ? CultureOverrides.GetValueOrDefault(code, code) : string.Empty;
+
+    /// <summary>The text table's code of a system language; "unknown" for Hindi and every language without a column.</summary>
+    public static string GetTextCode(SystemLanguage language) => TextCodes.GetValueOrDefault(language, "unknown");
 
     /// <summary>The specific culture of the system language, or the invariant culture when none can be made.</summary>
     public static CultureInfo GetCurrentCultureInfo() => GetCultureInfo(GetCurrentLanguageCode());

@@ -148,39 +148,9 @@ public sealed class EditDialogScript
     public void Close() => Dialog.Close();
 
     /// <summary>A press on a sex choice: flips it, the other goes off, the face follows.</summary>
-    public void OnPressMale()
-    {
-        if (!Editable)
-        {
-            return;
-        }
+    public void OnPressMale() => PressSex(ToggleMale, ToggleFemale, 1);
 
-        ToggleMale.IsOn = !ToggleMale.IsOn;
-        if (ToggleMale.IsOn)
-        {
-            ToggleFemale.IsOn = false;
-        }
-
-        FacePreviewSex = ToggleMale.IsOn ? 1 : 0;
-        Changed?.Invoke();
-    }
-
-    public void OnPressFemale()
-    {
-        if (!Editable)
-        {
-            return;
-        }
-
-        ToggleFemale.IsOn = !ToggleFemale.IsOn;
-        if (ToggleFemale.IsOn)
-        {
-            ToggleMale.IsOn = false;
-        }
-
-        FacePreviewSex = ToggleFemale.IsOn ? 2 : 0;
-        Changed?.Invoke();
-    }
+    public void OnPressFemale() => PressSex(ToggleFemale, ToggleMale, 2);
 
     public void OnChangeDeathUnknown(bool unknown)
     {
@@ -257,6 +227,23 @@ public sealed class EditDialogScript
             Log.Info("need_save");
             Manager.SaveUserData();
         }
+    }
+
+    private void PressSex(Toggle pressed, Toggle other, int sex)
+    {
+        if (!Editable)
+        {
+            return;
+        }
+
+        pressed.IsOn = !pressed.IsOn;
+        if (pressed.IsOn)
+        {
+            other.IsOn = false;
+        }
+
+        FacePreviewSex = pressed.IsOn ? sex : 0;
+        Changed?.Invoke();
     }
 
     private void Init()
