@@ -8,18 +8,13 @@ using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Storage;
 
+using static KinChart.Desktop.Tests.WindowDriver;
+
 namespace KinChart.Desktop.Tests;
 
 /// <summary>A person edited in the Japanese dialog in the real window: names, a lunisolar birth, a Western death.</summary>
 public sealed class EditDialogFlowTests
 {
-    private sealed class NoQuit : IAppLifetime
-    {
-        public void Quit()
-        {
-        }
-    }
-
     [AvaloniaFact]
     public void Names_and_both_dates_typed_and_picked_reach_the_label_and_the_tree_file()
     {
@@ -96,12 +91,4 @@ public sealed class EditDialogFlowTests
         Avalonia.Threading.Dispatcher.UIThread.RunJobs();
     }
 
-    private static void Frames(MainWindow window, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            ((ManualClock)window.Host!.Scene.Clock).Advance(1 / 60.0);
-            window.RunFrame();
-        }
-    }
 }

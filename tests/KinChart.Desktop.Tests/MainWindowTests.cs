@@ -10,12 +10,6 @@ namespace KinChart.Desktop.Tests;
 
 public sealed class MainWindowTests
 {
-    private sealed class NoQuit : IAppLifetime
-    {
-        public void Quit()
-        {
-        }
-    }
 
     private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
@@ -11,18 +10,13 @@ using KinChart.FamilyTree;
 using KinChart.Platform;
 using KinChart.Storage;
 
+using static KinChart.Desktop.Tests.WindowDriver;
+
 namespace KinChart.Desktop.Tests;
 
 /// <summary>A family of three generations built through the person menu alone, in the real window, and found again after a restart.</summary>
 public sealed class PersonMenuFlowTests
 {
-    private sealed class NoQuit : IAppLifetime
-    {
-        public void Quit()
-        {
-        }
-    }
-
     [AvaloniaFact]
     public void Parents_a_spouse_and_a_child_added_through_the_menu_are_there_after_a_restart()
     {
@@ -46,7 +40,7 @@ public sealed class PersonMenuFlowTests
                 {
                     // A click on the selected person opens the menu around it.
                     Frames(window, 120);
-                    ClickCanvas(window, host, me.Position);
+                    Click(window, WindowPoint(window, me.Position));
                     Frames(window, 30);
                     Assert.True(menu.IsShown, "menu open");
                     Assert.True(window.PersonMenu.IsVisible);
@@ -125,22 +119,4 @@ public sealed class PersonMenuFlowTests
         }
     }
 
-    private static void Frames(MainWindow window, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            ((ManualClock)window.Host!.Scene.Clock).Advance(1 / 60.0);
-            window.RunFrame();
-        }
-    }
-
-    private static void ClickCanvas(MainWindow window, SceneHost host, Vector2 canvas)
-    {
-        var s = host.Scene.Camera.WorldToScreenPoint(canvas);
-        var p = window.Canvas.TranslatePoint(new Point(s.X, s.Y), window)!.Value;
-        window.MouseDown(p, MouseButton.Left);
-        Frames(window, 1);
-        window.MouseUp(p, MouseButton.Left);
-        Frames(window, 1);
-    }
 }

@@ -1,4 +1,3 @@
-using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
@@ -9,18 +8,13 @@ using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Storage;
 
+using static KinChart.Desktop.Tests.WindowDriver;
+
 namespace KinChart.Desktop.Tests;
 
 /// <summary>The settings screen in the real window: a language switch changes and mirrors everything and survives a restart.</summary>
 public sealed class SettingsFlowTests
 {
-    private sealed class NoQuit : IAppLifetime
-    {
-        public void Quit()
-        {
-        }
-    }
-
     [AvaloniaFact]
     public void Switching_to_Arabic_changes_every_text_mirrors_the_layout_and_is_there_after_a_restart()
     {
@@ -93,21 +87,4 @@ public sealed class SettingsFlowTests
         }
     }
 
-    private static void Frames(MainWindow window, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            ((ManualClock)window.Host!.Scene.Clock).Advance(1 / 60.0);
-            window.RunFrame();
-        }
-    }
-
-    private static void Click(MainWindow window, Control control)
-    {
-        var p = control.TranslatePoint(new Point(control.Bounds.Width / 2, control.Bounds.Height / 2), window)!.Value;
-        window.MouseDown(p, MouseButton.Left);
-        Frames(window, 1);
-        window.MouseUp(p, MouseButton.Left);
-        Frames(window, 1);
-    }
 }

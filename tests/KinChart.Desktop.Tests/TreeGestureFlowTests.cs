@@ -13,13 +13,6 @@ namespace KinChart.Desktop.Tests;
 /// <summary>Clicks and drags in the real window, on a tree stored in a throw-away data folder.</summary>
 public sealed class TreeGestureFlowTests
 {
-    private sealed class NoQuit : IAppLifetime
-    {
-        public void Quit()
-        {
-        }
-    }
-
     [AvaloniaFact]
     public void Clicking_selects_a_person_and_dragging_reorders_siblings_and_saves()
     {

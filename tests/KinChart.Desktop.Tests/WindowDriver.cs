@@ -1,0 +1,48 @@
+using System.Numerics;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Input;
+using KinChart.Platform;
+
+namespace KinChart.Desktop.Tests;
+
+/// <summary>Drives the real window in the headless tests: frames on the scene's manual clock, and clicks.</summary>
+internal static class WindowDriver
+{
+    public static void Frames(MainWindow window, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ((ManualClock)window.Host!.Scene.Clock).Advance(1 / 60.0);
+            window.RunFrame();
+        }
+    }
+
+    /// <summary>A press and release at <paramref name="at"/> (window coordinates), a frame after each.</summary>
+    public static void Click(MainWindow window, Point at)
+    {
+        window.MouseDown(at, MouseButton.Left);
+        Frames(window, 1);
+        window.MouseUp(at, MouseButton.Left);
+        Frames(window, 1);
+    }
+
+    public static void Click(MainWindow window, Control control) =>
+        Click(window, control.TranslatePoint(new Point(control.Bounds.Width / 2, control.Bounds.Height / 2), window)!.Value);
+
+    /// <summary>Where a canvas point is in the window now.</summary>
+    public static Point WindowPoint(MainWindow window, Vector2 canvas)
+    {
+        var s = window.Host!.Scene.Camera.WorldToScreenPoint(canvas);
+        return window.Canvas.TranslatePoint(new Point(s.X, s.Y), window)!.Value;
+    }
+}
+
+/// <summary>An app lifetime that never ends the test run.</summary>
+internal sealed class NoQuit : IAppLifetime
+{
+    public void Quit()
+    {
+    }
+}
