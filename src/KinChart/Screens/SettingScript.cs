@@ -24,6 +24,7 @@ public sealed class SettingScript : IDisposable
     private const string NoSubTextLanguages = "ja,zh-Hans,zh-Hant";
 
     private readonly ISettingsStore _store;
+    private bool _setting;
     private readonly ILinkOpener _links;
     private readonly AppConfig _config;
 
@@ -37,16 +38,20 @@ public sealed class SettingScript : IDisposable
         Version = "Version " + AppVersion;
 
         // The wiring of the screen's start; the screen exists from start to exit.
-        Age.OnStateChanged = _ => ApplyDisplayOptions();
-        Vertical.OnStateChanged = _ => ApplyDisplayOptions();
-        Multiline.OnStateChanged = _ => ApplyDisplayOptions();
-        Additional.OnStateChanged = _ => ApplyDisplayOptions();
+        Age.OnStateChanged = _ => OptionChanged();
+        Vertical.OnStateChanged = _ => OptionChanged();
+        Multiline.OnStateChanged = _ => OptionChanged();
+        Additional.OnStateChanged = _ => OptionChanged();
         NameOrder.OnValueChanged = _ =>
         {
-            ApplyDisplayOptions();
             UpdateNameOrderText();
+            OptionChanged();
         };
-        DateOrder.OnValueChanged = _ => UpdateDateOrderText();
+        DateOrder.OnValueChanged = _ =>
+        {
+            UpdateDateOrderText();
+            Changed?.Invoke();
+        };
         LocalizeText.OnChanged += OnLanguageChanged;
         dialog.Shown += OnShown;
     }
@@ -146,6 +151,7 @@ public sealed class SettingScript : IDisposable
     {
         LocalizeText.SetLanguage(_store.GetString("SettingLanguage", Language.GetLanguageCode()), "en", true);
         var ja = LocalizeText.IsJapanese;
+        _setting = true;
         Lock.Index = _store.GetInt("SettingLock", _store.GetInt("SettingLockState", 0));
         UISize.Index = _store.GetInt("SettingUISize", _store.GetInt("SettingUISizeState", 0));
         Age.Index = _store.GetInt("SettingAge", _store.GetInt("SettingAgeState", 0));
@@ -157,6 +163,7 @@ public sealed class SettingScript : IDisposable
             : _store.HasKey("SettingNameOrderState") && ja ? (_store.GetInt("SettingNameOrderState") == 0 ? 1 : 0) : DefaultNameOrder();
         DateOrder.Index = _store.HasKey("SettingDateOrder") ? _store.GetInt("SettingDateOrder")
             : _store.HasKey("SettingDateFormatState") && !ja ? (_store.GetInt("SettingDateFormatState") == 0 ? 1 : 0) : DefaultDateOrder();
+        _setting = false;
         ApplyDisplayOptions();
         LanguageUpdate(false);
         StoredSettingsLoaded = true;
@@ -258,9 +265,11 @@ public sealed class SettingScript : IDisposable
     {
         if (changed)
         {
+            _setting = true;
             Vertical.Index = DefaultVertical();
             NameOrder.Index = DefaultNameOrder();
             DateOrder.Index = DefaultDateOrder();
+            _setting = false;
             ApplyDisplayOptions();
         }
 
@@ -271,6 +280,15 @@ public sealed class SettingScript : IDisposable
         var style = LocalizeText.GetText("VerticalStyle");
         Vertical.Interactable = style is "TRUE" or "FALSE";
         Changed?.Invoke();
+    }
+
+    // A switch the user turned; while several options are set at once, the tree follows once at the end.
+    private void OptionChanged()
+    {
+        if (!_setting)
+        {
+            ApplyDisplayOptions();
+        }
     }
 
     /// <summary>The tree follows the options: layout direction, label parameters, and a new layout next frame.</summary>
@@ -332,8 +350,6 @@ public sealed class SettingScript : IDisposable
                 _ => string.Empty,
             };
         }
-
-        Changed?.Invoke();
     }
 
     private void UpdateNameOrderText()
@@ -352,7 +368,5 @@ public sealed class SettingScript : IDisposable
                 _ => string.Empty,
             };
         }
-
-        Changed?.Invoke();
     }
 }
