@@ -20,6 +20,7 @@ public sealed partial class EditDialogView : UserControl
     private readonly List<Button> _copyButtons = [];
     private EditDialogScript? _dialog;
     private bool _refreshing;
+    private bool _refreshPosted;
 
     public EditDialogView() => InitializeComponent();
 
@@ -137,7 +138,7 @@ public sealed partial class EditDialogView : UserControl
         {
             if (!_refreshing)
             {
-                Avalonia.Threading.Dispatcher.UIThread.Post(Refresh);
+                RefreshSoon();
             }
         };
         if (_dialog is { } d && (model == d.BirthTypeDD || model == d.DeathTypeDD))
@@ -149,6 +150,22 @@ public sealed partial class EditDialogView : UserControl
         _lists.RemoveAll(l => l.Model == model);
         _lists.Add((view, model));
         return view;
+    }
+
+    // A cascade refills several lists one after another: one refresh after all of them.
+    private void RefreshSoon()
+    {
+        if (_refreshPosted)
+        {
+            return;
+        }
+
+        _refreshPosted = true;
+        Avalonia.Threading.Dispatcher.UIThread.Post(() =>
+        {
+            _refreshPosted = false;
+            Refresh();
+        });
     }
 
     private TextBox Field(TextField model)

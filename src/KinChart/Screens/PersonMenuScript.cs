@@ -22,6 +22,7 @@ public sealed class PersonMenuScript : Component
     /// </summary>
     public const float Drop = 0f;
 
+    private RadialButtonScript[]? _ring;
     private Tweener<float>? _open;
     private Tweener<float>? _close;
 
@@ -66,7 +67,7 @@ public sealed class PersonMenuScript : Component
     public RadialButtonScript UnlinkSpouse { get; } = new("MenuSpouse");
 
     /// <summary>The seven buttons of the ring, in their order around it.</summary>
-    public IReadOnlyList<RadialButtonScript> Ring => [Edit, AddParent, AddSpouse, AddChild, Link, Unlink, DelPerson];
+    public IReadOnlyList<RadialButtonScript> Ring => _ring ??= [Edit, AddParent, AddSpouse, AddChild, Link, Unlink, DelPerson];
 
     public int ad_count { get; set; } = 6;
 
