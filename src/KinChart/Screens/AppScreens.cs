@@ -7,7 +7,8 @@ namespace KinChart.Screens;
 
 /// <summary>
 /// The screens over the tree, made once and joined to the tree controller's steps: the interface layer, the
-/// confirmation dialog, the settings, and the back key's order. Later screens join here.
+/// confirmation dialog, the settings, the person list, the person menu, both edit dialogs, and the back key's order.
+/// Later screens join here.
 /// </summary>
 public sealed class AppScreens : IDisposable
 {
@@ -35,11 +36,7 @@ public sealed class AppScreens : IDisposable
         Back.Add("Alert", () => Alert.IsShown, Alert.Cancel);
         Back.Add("ListDialog", ListDialog.isShown, () => ListDialog.Hide(false));
         Back.Add("PersonMenu", () => PersonMenu.IsShown && !PersonMenu.HideFlag, PersonMenu.Hide, restoresZoom: true);
-        Back.Add("EditDialog", () => IsEditDialogOpen, () =>
-        {
-            EditDialog_JA.Close();
-            EditDialog_EN.Close();
-        }, restoresZoom: true);
+        Back.Add("EditDialog", () => IsEditDialogOpen, CloseEditDialogs, restoresZoom: true);
         Back.Add("Setting", () => SettingDialog.IsShown, SettingDialog.Close);
         Back.RestoreZoom = manager.PopCameraSize;
 
@@ -52,7 +49,7 @@ public sealed class AppScreens : IDisposable
         screens.IsMenuOrEditShown = () => PersonMenu.IsShown || IsEditDialogOpen;
         screens.ShowEditDialog = () =>
         {
-            // The edit lock's second tap: the dialog opens read-only, zoomed in like the menu would.
+            // The edit lock's second tap opens the dialog read-only; the zoom is kept for the close to bring back.
             manager.Cam.PushTargetSize();
             ShowEditDialog(Localization.LocalizeText.IsJapanese);
             return true;
@@ -101,10 +98,15 @@ public sealed class AppScreens : IDisposable
     {
         if (IsEditDialogOpen && !EditDialog_JA.Dialog.IsAnimating && !EditDialog_EN.Dialog.IsAnimating)
         {
-            EditDialog_JA.Close();
-            EditDialog_EN.Close();
+            CloseEditDialogs();
             Manager.PopCameraSize();
         }
+    }
+
+    private void CloseEditDialogs()
+    {
+        EditDialog_JA.Close();
+        EditDialog_EN.Close();
     }
 
     /// <summary>The tree screen's person list: the picked person becomes the selection and the view goes to it.</summary>
