@@ -1,29 +1,30 @@
 namespace KinChart.FamilyTree;
 
 /// <summary>
-/// A node's down-list, its first entries held inside the node: the passes read it on every visit, most nodes have
-/// one to three entries, and a list object with its own array would be two more cache misses each time.
+/// A node's down-list as slots of the node records, its first entries held inside the record: the passes read it on
+/// every visit, most nodes have one to three entries, and a list object with its own array would be two more cache
+/// misses each time.
 /// A mutable struct: use it only as a field, never through a copy that is changed.
 /// </summary>
 internal struct DownLinks
 {
     private const int Inline = 3;
     private Slots _first;
-    private NodeBaseScript?[]? _rest;
+    private int[]? _rest;
     private int _count;
 
     public readonly int Count => _count;
 
-    public readonly NodeBaseScript this[int i] => (i < Inline ? _first[i] : _rest![i - Inline])!;
+    public readonly int this[int i] => i < Inline ? _first[i] : _rest![i - Inline];
 
-    public void Add(NodeBaseScript node)
+    public void Add(int node)
     {
         Grow();
         Set(_count++, node);
     }
 
     /// <summary>Puts <paramref name="node"/> at place <paramref name="at"/> (0 to Count), moving the rest back.</summary>
-    public void Insert(int at, NodeBaseScript node)
+    public void Insert(int at, int node)
     {
         Grow();
         for (var i = _count; i > at; i--)
@@ -35,7 +36,7 @@ internal struct DownLinks
         _count++;
     }
 
-    public bool Remove(NodeBaseScript node)
+    public bool Remove(int node)
     {
         var at = IndexOf(node);
         if (at < 0)
@@ -48,15 +49,15 @@ internal struct DownLinks
             Set(i, this[i + 1]);
         }
 
-        Set(--_count, null);
+        Set(--_count, 0);
         return true;
     }
 
-    public readonly int IndexOf(NodeBaseScript node)
+    public readonly int IndexOf(int node)
     {
         for (var i = 0; i < _count; i++)
         {
-            if (ReferenceEquals(this[i], node))
+            if (this[i] == node)
             {
                 return i;
             }
@@ -65,21 +66,21 @@ internal struct DownLinks
         return -1;
     }
 
-    public readonly bool Contains(NodeBaseScript node) => IndexOf(node) >= 0;
+    public readonly bool Contains(int node) => IndexOf(node) >= 0;
 
     public void Clear()
     {
         for (var i = 0; i < _count; i++)
         {
-            Set(i, null);
+            Set(i, 0);
         }
 
         _count = 0;
     }
 
-    public readonly NodeBaseScript[] ToArray()
+    public readonly int[] ToArray()
     {
-        var result = new NodeBaseScript[_count];
+        var result = new int[_count];
         for (var i = 0; i < _count; i++)
         {
             result[i] = this[i];
@@ -89,7 +90,7 @@ internal struct DownLinks
     }
 
     /// <summary>Replaces the entries, in order, with <paramref name="nodes"/>.</summary>
-    public void SetAll(IEnumerable<NodeBaseScript> nodes)
+    public void SetAll(IEnumerable<int> nodes)
     {
         Clear();
         foreach (var node in nodes)
@@ -107,7 +108,7 @@ internal struct DownLinks
         }
     }
 
-    private void Set(int i, NodeBaseScript? node)
+    private void Set(int i, int node)
     {
         if (i < Inline)
         {
@@ -122,6 +123,6 @@ internal struct DownLinks
     [System.Runtime.CompilerServices.InlineArray(Inline)]
     private struct Slots
     {
-        private NodeBaseScript? _slot;
+        private int _slot;
     }
 }

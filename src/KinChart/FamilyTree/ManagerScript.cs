@@ -583,23 +583,27 @@ public sealed partial class ManagerScript : Component, IFrameStep
     private static void FinishAnimations<T>(NodeList<T> nodes)
         where T : NodeBaseScript
     {
-        // The width caches are cleared and every node woken (links may have changed anywhere, so each draws its
-        // lines again once) in this same sweep: the visibility walk never reads them, and one sweep instead of
-        // three matters on large trees.
+        // Every node is woken: links may have changed anywhere, so each draws its lines again once.
         foreach (var node in nodes)
         {
             node.Wake();
-            node.ClearFlag();
-            node.UplinkWidthCache = NodeBaseScript.WidthUnset;
-            node.DownlinkWidthCache = NodeBaseScript.WidthUnset;
-            if (node.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
-            {
-                node.ForceHide();
-            }
+        }
 
-            if (node.State is NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting)
+        // The marks and width caches are cleared on the records in one sweep; only a node caught in an animation
+        // is reached as an object.
+        foreach (var slot in nodes.Slots)
+        {
+            ref var r = ref NodeStore.At(slot);
+            r.ShowFlag = r.HideFlag = r.PosFlag = false;
+            r.Hop = -1;
+            r.UpWidth = r.DownWidth = NodeBaseScript.WidthUnset;
+            if (r.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
             {
-                node.ForceShow();
+                NodeStore.Node(slot).ForceHide();
+            }
+            else if (r.State is NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting)
+            {
+                NodeStore.Node(slot).ForceShow();
             }
         }
     }
@@ -607,47 +611,50 @@ public sealed partial class ManagerScript : Component, IFrameStep
     /// <summary>Marks, after each pass, every shown node beyond which family is hidden.</summary>
     private void UpdateMoreIcon()
     {
+        // Read from the records: the objects are reached only for the nodes that get an indicator.
         More.RemoveReserve();
-        foreach (var person in NodePersonScript.list)
+        foreach (var slot in NodePersonScript.list.Slots)
         {
-            if (!person.isShowGroup)
+            ref var r = ref NodeStore.At(slot);
+            if (!r.IsShowGroup)
             {
                 continue;
             }
 
-            var two = person.UplinkCount == 2;
-            if (person.GetUplink(0) is { isHideGroup: true })
+            var two = r.Up0 >= 0 && r.Up1 >= 0;
+            if (r.Up0 >= 0 && NodeStore.At(r.Up0).IsHideGroup)
             {
-                More.Add(person, two ? MoreIconScript.TYPE.UP_L : MoreIconScript.TYPE.UP);
+                More.Add(NodeStore.Node(slot), two ? MoreIconScript.TYPE.UP_L : MoreIconScript.TYPE.UP);
             }
 
-            if (person.GetUplink(1) is { isHideGroup: true })
+            if (r.Up1 >= 0 && NodeStore.At(r.Up1).IsHideGroup)
             {
-                More.Add(person, two ? MoreIconScript.TYPE.UP_R : MoreIconScript.TYPE.UP);
+                More.Add(NodeStore.Node(slot), two ? MoreIconScript.TYPE.UP_R : MoreIconScript.TYPE.UP);
             }
         }
 
-        foreach (var connector in NodeConnectorScript.list)
+        foreach (var slot in NodeConnectorScript.list.Slots)
         {
-            if (connector.isShowGroup)
+            ref var r = ref NodeStore.At(slot);
+            if (r.IsShowGroup)
             {
-                for (var i = 0; i < connector.GetChildCount(); i++)
+                for (var i = 0; i < r.Down.Count; i++)
                 {
-                    if (connector.GetDownlink(i) is { isHideGroup: true })
+                    if (NodeStore.At(r.Down[i]).IsHideGroup)
                     {
-                        More.Add(connector, MoreIconScript.TYPE.DOWN);
+                        More.Add(NodeStore.Node(slot), MoreIconScript.TYPE.DOWN);
                         break;
                     }
                 }
             }
-            else if (connector.isHideGroup)
+            else
             {
-                if (connector.GetSpouse(0) is { isShowGroup: true } s0)
+                if (ShownPerson(r.Up0) is { } s0)
                 {
                     More.Add(s0, MoreIconScript.TYPE.RIGHT);
                 }
 
-                if (connector.GetSpouse(1) is { isShowGroup: true } s1)
+                if (ShownPerson(r.Up1) is { } s1)
                 {
                     More.Add(s1, MoreIconScript.TYPE.LEFT);
                 }
@@ -655,6 +662,9 @@ public sealed partial class ManagerScript : Component, IFrameStep
         }
 
         More.RemoveCommit();
+
+        static NodePersonScript? ShownPerson(int slot) =>
+            slot >= 0 && NodeStore.At(slot) is { IsConnector: false, IsShowGroup: true } ? (NodePersonScript)NodeStore.Node(slot) : null;
     }
 
     /// <summary>Decides which nodes and link lines lie in the view extended by the margins of a picture and its label.</summary>

@@ -25,18 +25,13 @@ public abstract class NodeBaseScript : Component
     private bool _isRenderNode;
     private bool _isRenderLine;
     private bool _isDragging;
-    private Vector2 _targetPosition;
-
-    // Held inline: the passes read a node's up-slots on every visit, and a separate array is one more cache miss.
-    private UpSlots _uplink;
     private Vector2 _position;
-    private STATE _state = STATE.Hidden;
-    private bool _isSelected;
     private bool _pictureVisible = true;
     private bool _culled;
     private long _drawnStamp = -1;
     private bool _drawnRenderLine;
-    private DownLinks _downlink;
+
+    private protected NodeBaseScript(bool isConnector) => Slot = NodeStore.Add(this, isConnector);
 
     /// <summary>The node's visibility state; transitions belong to the visibility pass.</summary>
     public enum STATE
@@ -83,6 +78,11 @@ public abstract class NodeBaseScript : Component
     /// <summary>One-frame request to lay out every name label again.</summary>
     public static bool UpdateLayout { get; set; }
 
+    /// <summary>This node's record among the nodes' records; a destroyed node reads an unlinked, hidden one.</summary>
+    internal int Slot { get; private set; }
+
+    private ref NodeRecord R => ref NodeStore.At(Slot);
+
     public SpriteRenderer? SpRenderer { get; protected set; }
 
     public LineRenderer? line { get; protected set; }
@@ -126,10 +126,10 @@ public abstract class NodeBaseScript : Component
 
     public bool IsSelected
     {
-        get => _isSelected;
+        get => R.IsSelected;
         set
         {
-            _isSelected = value;
+            R.IsSelected = value;
             ChangeStamp++;
             Wake();
         }
@@ -147,10 +147,10 @@ public abstract class NodeBaseScript : Component
 
     public STATE State
     {
-        get => _state;
+        get => R.State;
         protected internal set
         {
-            _state = value;
+            R.State = value;
             ChangeStamp++;
             Wake();
         }
@@ -159,36 +159,61 @@ public abstract class NodeBaseScript : Component
     /// <summary>Seconds since start when the state was last entered.</summary>
     public float state_time { get; set; }
 
-    public bool show_flag { get; set; }
+    public bool show_flag
+    {
+        get => R.ShowFlag;
+        set => R.ShowFlag = value;
+    }
 
-    public bool hide_flag { get; set; }
+    public bool hide_flag
+    {
+        get => R.HideFlag;
+        set => R.HideFlag = value;
+    }
 
-    public bool pos_flag { get; set; }
+    public bool pos_flag
+    {
+        get => R.PosFlag;
+        set => R.PosFlag = value;
+    }
 
     /// <summary>Remaining generation budget in the visibility pass; −1 = not yet visited.</summary>
-    public int hop_num { get; set; } = -1;
+    public int hop_num
+    {
+        get => R.Hop;
+        set => R.Hop = value;
+    }
 
     /// <summary>The node from which the last visibility pass reached this one.</summary>
-    public NodeBaseScript? CallingNode { get; set; }
+    public NodeBaseScript? CallingNode
+    {
+        get => NodeStore.NodeOrNull(R.Calling);
+        set => R.Calling = NodeStore.SlotOf(value);
+    }
 
     /// <summary>Mark used by descendant searches.</summary>
-    public bool flag { get; set; }
+    public bool flag
+    {
+        get => R.Flag;
+        set => R.Flag = value;
+    }
 
-    public float UplinkWidthCache { get; set; } = WidthUnset;
+    public float UplinkWidthCache
+    {
+        get => R.UpWidth;
+        set => R.UpWidth = value;
+    }
 
-    public float DownlinkWidthCache { get; set; } = WidthUnset;
+    public float DownlinkWidthCache
+    {
+        get => R.DownWidth;
+        set => R.DownWidth = value;
+    }
 
     public Vector2 TargetPosition
     {
-        get => _targetPosition;
-        set
-        {
-            if (value != _targetPosition)
-            {
-                _targetPosition = value;
-                Wake();
-            }
-        }
+        get => R.Target;
+        set => SetTarget(Slot, value);
     }
 
     public Vector2 StartPosition { get; private protected set; }
@@ -229,9 +254,9 @@ public abstract class NodeBaseScript : Component
 
     public int StateAsNumber => (int)State;
 
-    public int UplinkCount => (_uplink[0] is null ? 0 : 1) + (_uplink[1] is null ? 0 : 1);
+    public int UplinkCount => (R.Up0 < 0 ? 0 : 1) + (R.Up1 < 0 ? 0 : 1);
 
-    public int DownlinkCount => _downlink.Count;
+    public int DownlinkCount => R.Down.Count;
 
     public int[] UplinkGuid => uplink_guid;
 
@@ -259,10 +284,10 @@ public abstract class NodeBaseScript : Component
         b.Append(Guid.ToString(inv)).Append(SaveStringSplit).Append(Type.ToString(inv));
         for (var s = 0; s < 2; s++)
         {
-            if (_uplink[s] is { } up)
+            if (GetUplink(s) is { } up)
             {
                 b.Append(SaveStringSplit).Append(up.Guid.ToString(inv))
-                    .Append(SaveStringSplit).Append(up._downlink.IndexOf(this).ToString(inv));
+                    .Append(SaveStringSplit).Append(up.R.Down.IndexOf(Slot).ToString(inv));
             }
             else
             {
@@ -340,27 +365,29 @@ public abstract class NodeBaseScript : Component
     public void AddDownlink(NodeBaseScript node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        var slot = node._uplink[0] is null ? 0 : node._uplink[1] is null ? 1 : -1;
+        ref var below = ref node.R;
+        var slot = below.Up0 < 0 ? 0 : below.Up1 < 0 ? 1 : -1;
         if (slot < 0)
         {
             return;
         }
 
-        node._uplink[slot] = this;
-        _downlink.Add(node);
+        below.SetUp(slot, Slot);
+        R.Down.Add(node.Slot);
         UpdateNode = true;
     }
 
     /// <summary>Empties up-slot <paramref name="i"/>, taking this node out of that node's down-list.</summary>
     public void RemoveUplink(int i)
     {
-        if (i is not (0 or 1) || _uplink[i] is not { } up)
+        var up = i is 0 or 1 ? R.Up(i) : NodeStore.None;
+        if (up < 0)
         {
             return;
         }
 
-        up._downlink.Remove(this);
-        _uplink[i] = null;
+        NodeStore.At(up).Down.Remove(Slot);
+        R.SetUp(i, NodeStore.None);
         UpdateNode = true;
     }
 
@@ -369,62 +396,66 @@ public abstract class NodeBaseScript : Component
     {
         RemoveUplink(0);
         RemoveUplink(1);
-        for (var d = 0; d < _downlink.Count; d++)
+        ref var r = ref R;
+        for (var d = 0; d < r.Down.Count; d++)
         {
-            var down = _downlink[d];
+            ref var down = ref NodeStore.At(r.Down[d]);
             for (var s = 0; s < 2; s++)
             {
-                if (down._uplink[s] == this)
+                if (down.Up(s) == Slot)
                 {
-                    down._uplink[s] = null;
+                    down.SetUp(s, NodeStore.None);
                 }
             }
         }
 
-        _downlink.Clear();
+        r.Down.Clear();
         UpdateNode = true;
     }
 
     /// <summary>Moves <paramref name="node"/> to place <paramref name="order"/> of the down-list (counted after its removal).</summary>
     public void InsertDownlink(NodeBaseScript? node, int order)
     {
-        if (node is null || order < 0 || order >= _downlink.Count || !_downlink.Remove(node))
+        ref var down = ref R.Down;
+        if (node is null || order < 0 || order >= down.Count || !down.Remove(node.Slot))
         {
             return;
         }
 
-        _downlink.Insert(order, node);
+        down.Insert(order, node.Slot);
         UpdateNode = true;
     }
 
     public void SwapUplink()
     {
-        (_uplink[0], _uplink[1]) = (_uplink[1], _uplink[0]);
+        ref var r = ref R;
+        (r.Up0, r.Up1) = (r.Up1, r.Up0);
         UpdateNode = true;
     }
 
-    public NodeBaseScript? GetUplink(int i) => i is 0 or 1 ? _uplink[i] : null;
+    public NodeBaseScript? GetUplink(int i) => i is 0 or 1 ? NodeStore.NodeOrNull(R.Up(i)) : null;
 
-    public NodeBaseScript? GetDownlink(int i) => i >= 0 && i < _downlink.Count ? _downlink[i] : null;
+    public NodeBaseScript? GetDownlink(int i) => i >= 0 && i < R.Down.Count ? NodeStore.Node(R.Down[i]) : null;
 
-    public int GetDownlinkIndex(NodeBaseScript node) => _downlink.IndexOf(node);
+    public int GetDownlinkIndex(NodeBaseScript node) => node is null ? -1 : R.Down.IndexOf(node.Slot);
 
-    public bool HasDownlink(NodeBaseScript node) => _downlink.Contains(node);
+    public bool HasDownlink(NodeBaseScript node) => node is not null && R.Down.Contains(node.Slot);
 
     /// <summary>Whether <paramref name="target"/> lies anywhere below this node, following down-lists.</summary>
     public bool HasDownlinkRecursive(NodeBaseScript target)
     {
         // Walked with an explicit stack so that deep families cannot overflow the call stack.
-        var seen = new HashSet<NodeBaseScript>();
-        var stack = new Stack<NodeBaseScript>();
-        stack.Push(this);
+        ArgumentNullException.ThrowIfNull(target);
+        var seen = new HashSet<int>();
+        var stack = new Stack<int>();
+        stack.Push(Slot);
         while (stack.Count > 0)
         {
-            var node = stack.Pop();
-            for (var d = 0; d < node._downlink.Count; d++)
+            ref var node = ref NodeStore.At(stack.Pop());
+            for (var d = 0; d < node.Down.Count; d++)
             {
-                var down = node._downlink[d];
-                if (down == target)
+                var down = node.Down[d];
+                if (down == target.Slot)
                 {
                     return true;
                 }
@@ -441,12 +472,12 @@ public abstract class NodeBaseScript : Component
 
     /// <summary>The stored place of this node under <paramref name="node"/>, or −1 when it is in neither up-slot.</summary>
     public int GetUplinkIndex(NodeBaseScript node) =>
-        _uplink[0] == node ? uplink_index[0] : _uplink[1] == node ? uplink_index[1] : -1;
+        GetUplink(0) == node ? uplink_index[0] : GetUplink(1) == node ? uplink_index[1] : -1;
 
     /// <summary>Restores the stored order of the down-list after loading.</summary>
     public void SortDownlink()
     {
-        _downlink.SetAll(_downlink.ToArray().OrderBy(n => n.GetUplinkIndex(this)));
+        R.Down.SetAll(R.Down.ToArray().OrderBy(n => NodeStore.Node(n).GetUplinkIndex(this)));
     }
 
     public void ClearFlag()
@@ -458,7 +489,7 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Marks this node and everything below it.</summary>
-    public void FlagDownlink() => Flag(this, static n => n._downlink.ToArray());
+    public void FlagDownlink() => Flag(this, static n => n.Downlinks());
 
     /// <summary>Marks this node and everything above it.</summary>
     public void FlagUplink() => Flag(this, static n => n.Uplinks());
@@ -467,20 +498,65 @@ public abstract class NodeBaseScript : Component
     public static float LayoutSign => LayoutVertical ? -1f : 1f;
 
     /// <summary>Room needed by the node and everything above it.</summary>
-    public abstract float UplinkWidth { get; }
+    public float UplinkWidth => UplinkWidthAt(Slot);
 
     /// <summary>Room needed by the node and everything below it.</summary>
-    public abstract float DownlinkWidth { get; }
+    public float DownlinkWidth => DownlinkWidthAt(Slot);
 
-    public abstract float Width { get; }
+    public float Width => WidthAt(Slot);
 
-    public abstract float Height { get; }
+    public float Height => HeightAt(Slot);
 
     /// <summary>Places the node at <paramref name="pos"/> and what lies above it.</summary>
-    public abstract void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node);
+    public void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node) =>
+        PlaceUpAt(Slot, pos, NodeStore.SlotOf(calling_node));
 
     /// <summary>Places the node at <paramref name="pos"/> and what lies below or beside it.</summary>
-    public abstract void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node);
+    public void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node) =>
+        PlaceDownAt(Slot, pos, NodeStore.SlotOf(calling_node));
+
+    // The layout runs on the records (see NodeStore); each kind of node keeps its own rules, these choose the kind.
+    internal static float UplinkWidthAt(int slot) =>
+        NodeStore.At(slot).IsConnector ? NodeConnectorScript.UplinkWidthOf(slot) : NodePersonScript.UplinkWidthOf(slot);
+
+    internal static float DownlinkWidthAt(int slot) =>
+        NodeStore.At(slot).IsConnector ? NodeConnectorScript.DownlinkWidthOf(slot) : NodePersonScript.DownlinkWidthOf(slot);
+
+    internal static float WidthAt(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        return r.IsConnector ? NodeConnectorScript.WidthOf(in r) : NodePersonScript.WidthOf(in r);
+    }
+
+    internal static float HeightAt(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        return r.IsConnector ? NodeConnectorScript.HeightOf(in r) : NodePersonScript.HeightOf(in r);
+    }
+
+    internal static void PlaceUpAt(int slot, Vector2 pos, int calling)
+    {
+        if (NodeStore.At(slot).IsConnector)
+        {
+            NodeConnectorScript.PlaceUp(slot, pos, calling);
+        }
+        else
+        {
+            NodePersonScript.PlaceUp(slot, pos, calling);
+        }
+    }
+
+    internal static void PlaceDownAt(int slot, Vector2 pos, int calling)
+    {
+        if (NodeStore.At(slot).IsConnector)
+        {
+            NodeConnectorScript.PlaceDown(slot, pos, calling);
+        }
+        else
+        {
+            NodePersonScript.PlaceDown(slot, pos, calling);
+        }
+    }
 
     /// <summary>Seconds since the scene started, as the state machine counts.</summary>
     protected float Now => (float)Scene.Time.Time;
@@ -489,56 +565,77 @@ public abstract class NodeBaseScript : Component
     /// The acceptance rule of every placement: a node in the hide group, or one reached from another node than the
     /// caller, ignores it.
     /// </summary>
-    protected bool Accepts(NodeBaseScript? calling_node) =>
-        !isHideGroup && (calling_node is null || calling_node == CallingNode);
+    private protected static bool Accepts(int slot, int calling)
+    {
+        ref var r = ref NodeStore.At(slot);
+        return !r.IsHideGroup && (calling < 0 || calling == r.Calling);
+    }
+
+    /// <summary>Sets a node's target; the node object is woken only when it moves.</summary>
+    internal static void SetTarget(int slot, Vector2 target)
+    {
+        ref var r = ref NodeStore.At(slot);
+        if (r.Target != target)
+        {
+            r.Target = target;
+            NodeStore.NodeOrNull(slot)?.Wake();
+        }
+    }
 
     /// <summary>Queues this node for the next level of the visibility pass.</summary>
     public void ShowHideCache(NodeBaseScript? calling_node, int show_up, int show_down) =>
-        NodeCache.Write(this, calling_node, show_up, show_down);
+        NodeCache.Write(Slot, NodeStore.SlotOf(calling_node), show_up, show_down);
 
     /// <summary>One step of the breadth-first visibility pass: take the budget, change state, pass the rest on.</summary>
-    public void ShowHide(NodeBaseScript? calling_node, int show_up, int show_down)
+    public void ShowHide(NodeBaseScript? calling_node, int show_up, int show_down) =>
+        ShowHide(Slot, NodeStore.SlotOf(calling_node), show_up, show_down);
+
+    /// <inheritdoc cref="ShowHide(NodeBaseScript?, int, int)"/>
+    internal static void ShowHide(int slot, int calling, int show_up, int show_down)
     {
-        var h = hop_num;
+        ref var r = ref NodeStore.At(slot);
+        var h = r.Hop;
         if (h > 0)
         {
             if (show_up > 0 && h < show_up)
             {
-                CallingNode = calling_node;
-                hop_num = show_up;
+                r.Calling = calling;
+                r.Hop = show_up;
             }
             else if (show_up <= 0 && show_down > 0 && h < show_down)
             {
-                CallingNode = calling_node;
-                hop_num = show_down;
+                r.Calling = calling;
+                r.Hop = show_down;
             }
 
             return;
         }
 
-        CallingNode = calling_node;
+        r.Calling = calling;
         if (show_up > 0 || show_down > 0)
         {
-            if (State == STATE.Hidden)
+            // The node object is reached only when its state changes.
+            if (r.State == STATE.Hidden)
             {
-                State = STATE.ShowWaiting;
-                Owner.SetActive(true);
+                var node = NodeStore.Node(slot);
+                node.State = STATE.ShowWaiting;
+                node.Owner.SetActive(true);
             }
-            else if (State == STATE.HideWaiting)
+            else if (r.State == STATE.HideWaiting)
             {
-                State = STATE.Shown;
+                NodeStore.Node(slot).State = STATE.Shown;
             }
 
-            hop_num = Math.Max(show_up, show_down);
+            r.Hop = Math.Max(show_up, show_down);
         }
         else
         {
-            if (State == STATE.Shown)
+            if (r.State == STATE.Shown)
             {
-                State = STATE.HideWaiting;
+                NodeStore.Node(slot).State = STATE.HideWaiting;
             }
 
-            hop_num = 0;
+            r.Hop = 0;
         }
 
         if (show_up == 0 && show_down == 0 && h == 0)
@@ -547,27 +644,29 @@ public abstract class NodeBaseScript : Component
         }
 
         var up = show_up > 0 ? show_up - 1 : show_up;
-        if (this is NodeConnectorScript && hop_num > 0)
+        if (r.IsConnector && r.Hop > 0)
         {
             // A visible union always shows both spouses.
             up = Math.Max(up, 1);
         }
 
         var down = show_down > 0 ? show_down - 1 : 0;
-        for (var i = 0; i < 2; i++)
+        if (r.Up0 >= 0 && r.Up0 != calling)
         {
-            if (_uplink[i] is { } node && node != calling_node)
-            {
-                node.ShowHideCache(this, up, 0);
-            }
+            NodeCache.Write(r.Up0, slot, up, 0);
         }
 
-        for (var d = 0; d < _downlink.Count; d++)
+        if (r.Up1 >= 0 && r.Up1 != calling)
         {
-            var node = _downlink[d];
-            if (node != calling_node)
+            NodeCache.Write(r.Up1, slot, up, 0);
+        }
+
+        for (var d = 0; d < r.Down.Count; d++)
+        {
+            var node = r.Down[d];
+            if (node != calling)
             {
-                node.ShowHideCache(this, 0, down);
+                NodeCache.Write(node, slot, 0, down);
             }
         }
     }
@@ -604,13 +703,13 @@ public abstract class NodeBaseScript : Component
             }
 
             // Pushed last to first, so that the up-slots and then the down-list are visited in their order.
-            for (var i = node._downlink.Count - 1; i >= 0; i--)
+            for (var i = node.DownlinkCount - 1; i >= 0; i--)
             {
-                PushUnlessCaller(node._downlink[i]);
+                PushUnlessCaller(node.GetDownlink(i));
             }
 
-            PushUnlessCaller(node._uplink[1]);
-            PushUnlessCaller(node._uplink[0]);
+            PushUnlessCaller(node.GetUplink(1));
+            PushUnlessCaller(node.GetUplink(0));
 
             void PushUnlessCaller(NodeBaseScript? n)
             {
@@ -833,7 +932,7 @@ public abstract class NodeBaseScript : Component
         LateStep();
 
         // At rest, the node has nothing to do until something changes it or a node its lines reach.
-        if (State == STATE.Shown && _position == _targetPosition && !_isDragging && !UpdateLayout && !HasPendingWork)
+        if (State == STATE.Shown && _position == R.Target && !_isDragging && !UpdateLayout && !HasPendingWork)
         {
             Sleep();
         }
@@ -846,6 +945,13 @@ public abstract class NodeBaseScript : Component
 
     // A hidden node's object is inactive: it sleeps until shown again.
     protected override void OnEnable() => Wake();
+
+    // The record goes back to the store; should anything still ask the destroyed node, it reads an empty one.
+    protected override void OnDestroy()
+    {
+        NodeStore.Release(Slot);
+        Slot = NodeStore.Dead;
+    }
 
     protected override void OnDisable() => Sleep();
 
@@ -872,11 +978,12 @@ public abstract class NodeBaseScript : Component
     private void WakeWithLines()
     {
         Wake();
-        _uplink[0]?.Wake();
-        _uplink[1]?.Wake();
-        for (var d = 0; d < _downlink.Count; d++)
+        ref var r = ref R;
+        NodeStore.NodeOrNull(r.Up0)?.Wake();
+        NodeStore.NodeOrNull(r.Up1)?.Wake();
+        for (var d = 0; d < r.Down.Count; d++)
         {
-            _downlink[d].Wake();
+            NodeStore.Node(r.Down[d]).Wake();
         }
     }
 
@@ -902,20 +1009,16 @@ public abstract class NodeBaseScript : Component
 
     private IEnumerable<NodeBaseScript> Uplinks()
     {
-        if (_uplink[0] is { } a)
+        if (GetUplink(0) is { } a)
         {
             yield return a;
         }
 
-        if (_uplink[1] is { } b)
+        if (GetUplink(1) is { } b)
         {
             yield return b;
         }
     }
 
-    [System.Runtime.CompilerServices.InlineArray(2)]
-    private struct UpSlots
-    {
-        private NodeBaseScript? _slot;
-    }
+    private NodeBaseScript[] Downlinks() => Array.ConvertAll(R.Down.ToArray(), NodeStore.Node);
 }

@@ -19,8 +19,14 @@ public static class NodeCache
 
     public static bool ReadIsEmpty => ReadList.Count == 0;
 
-    public static void Write(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down) =>
-        Write_List.Add(new Unit(node, calling_node, show_up, show_down));
+    public static void Write(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        Write(node.Slot, NodeStore.SlotOf(calling_node), show_up, show_down);
+    }
+
+    internal static void Write(int node, int calling, int show_up, int show_down) =>
+        Write_List.Add(new Unit(node, calling, show_up, show_down));
 
     public static void SwapList() => WriteList = 1 - WriteList;
 
@@ -54,13 +60,13 @@ public static class NodeCache
             Clear(true, false);
             foreach (var unit in ReadList)
             {
-                unit.Node.ShowHide(unit.CallingNode, unit.ShowUp, unit.ShowDown);
+                NodeBaseScript.ShowHide(unit.Node, unit.CallingNode, unit.ShowUp, unit.ShowDown);
             }
         }
 
         Clear(true, true);
     }
 
-    /// <summary>One queued visit: the node, who reached it, and the budgets it brings.</summary>
-    public readonly record struct Unit(NodeBaseScript Node, NodeBaseScript? CallingNode, int ShowUp, int ShowDown);
+    /// <summary>One queued visit: the node's slot, the slot of who reached it (or none), and the budgets it brings.</summary>
+    public readonly record struct Unit(int Node, int CallingNode, int ShowUp, int ShowDown);
 }

@@ -27,6 +27,11 @@ public sealed class NodeConnectorScript : NodeBaseScript
 
     public static Random GuidRandom { get; set; } = new();
 
+    public NodeConnectorScript()
+        : base(true)
+    {
+    }
+
     /// <summary>Bit 0 of <see cref="NodeBaseScript.Type"/>; setting it keeps the other bits and updates the picture.</summary>
     public bool MaritalStatus
     {
@@ -183,127 +188,164 @@ public sealed class NodeConnectorScript : NodeBaseScript
         return ex_node == s1 ? s0.DisplayNameWithEmpty : $"{s0.DisplayNameWithEmpty} : {s1.DisplayNameWithEmpty}";
     }
 
-    public override float Width => !isShowGroup ? 0f : LayoutVertical ? 0.2f : 0.4f;
+    internal static float WidthOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 0.2f : 0.4f;
 
     /// <summary>The room between the spouses' row and the children's row.</summary>
-    public override float Height => !isShowGroup ? 0f : LayoutVertical ? 2.1f : 1.4f;
+    internal static float HeightOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 2.1f : 1.4f;
 
-    public override float UplinkWidth
+    internal static float UplinkWidthOf(int slot)
     {
-        get
+        ref var r = ref NodeStore.At(slot);
+        if (r.UpWidth >= 0)
         {
-            if (UplinkWidthCache >= 0)
-            {
-                return UplinkWidthCache;
-            }
-
-            return UplinkWidthCache = isHideGroup
-                ? 0f
-                : Width + (GetSpouse(0)?.UplinkWidth ?? 0f) + (GetSpouse(1)?.UplinkWidth ?? 0f);
+            return r.UpWidth;
         }
+
+        if (r.IsHideGroup)
+        {
+            return r.UpWidth = 0f;
+        }
+
+        var s0 = Spouse(in r, 0);
+        var s1 = Spouse(in r, 1);
+        return r.UpWidth = WidthOf(in r) + (s0 >= 0 ? NodePersonScript.UplinkWidthOf(s0) : 0f)
+            + (s1 >= 0 ? NodePersonScript.UplinkWidthOf(s1) : 0f);
     }
 
-    public override float DownlinkWidth
+    internal static float DownlinkWidthOf(int slot)
     {
-        get
+        ref var r = ref NodeStore.At(slot);
+        if (r.DownWidth >= 0)
         {
-            if (DownlinkWidthCache >= 0)
-            {
-                return DownlinkWidthCache;
-            }
-
-            if (isHideGroup)
-            {
-                return DownlinkWidthCache = 0f;
-            }
-
-            var children = 0f;
-            for (var i = 0; i < DownlinkCount; i++)
-            {
-                children += GetDownlink(i)!.DownlinkWidth;
-            }
-
-            var couple = (GetSpouse(0)?.Width ?? 0f) + Width + (GetSpouse(1)?.Width ?? 0f);
-            return DownlinkWidthCache = Math.Max(children, couple);
+            return r.DownWidth;
         }
+
+        if (r.IsHideGroup)
+        {
+            return r.DownWidth = 0f;
+        }
+
+        var children = 0f;
+        for (var i = 0; i < r.Down.Count; i++)
+        {
+            children += DownlinkWidthAt(r.Down[i]);
+        }
+
+        var s0 = Spouse(in r, 0);
+        var s1 = Spouse(in r, 1);
+        var couple = (s0 >= 0 ? WidthAt(s0) : 0f) + WidthOf(in r) + (s1 >= 0 ? WidthAt(s1) : 0f);
+        return r.DownWidth = Math.Max(children, couple);
     }
 
     /// <summary>How far this union stands above the first: 0.125 per place in the spouses' lists of unions.</summary>
-    private float Lift => 0.125f * Math.Max(GetSpouse(0)?.GetDownlinkIndex(this) ?? 0, GetSpouse(1)?.GetDownlinkIndex(this) ?? 0);
+    private float Lift => LiftOf(Slot);
+
+    private static float LiftOf(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        var s0 = Spouse(in r, 0);
+        var s1 = Spouse(in r, 1);
+        return 0.125f * Math.Max(s0 >= 0 ? NodeStore.At(s0).Down.IndexOf(slot) : 0, s1 >= 0 ? NodeStore.At(s1).Down.IndexOf(slot) : 0);
+    }
+
+    /// <summary>Up-slot <paramref name="i"/> when it holds a person, else none.</summary>
+    private static int Spouse(in NodeRecord r, int i)
+    {
+        var up = r.Up(i);
+        return up >= 0 && !NodeStore.At(up).IsConnector ? up : NodeStore.None;
+    }
 
     public static void ClearLinkWidthCache()
     {
-        foreach (var c in list)
+        foreach (var slot in list.Slots)
         {
-            c.UplinkWidthCache = WidthUnset;
-            c.DownlinkWidthCache = WidthUnset;
+            ref var r = ref NodeStore.At(slot);
+            r.UpWidth = WidthUnset;
+            r.DownWidth = WidthUnset;
         }
     }
 
     /// <summary>Places the spouses beside the union, the union on the border between their ancestors.</summary>
-    public override void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node)
+    internal static void PlaceUp(int slot, Vector2 pos, int calling)
     {
-        if (!Accepts(calling_node))
+        if (!Accepts(slot, calling))
         {
             return;
         }
 
-        TargetPosition = pos;
+        ref var r = ref NodeStore.At(slot);
         var a = LayoutSign;
-        var s0 = GetSpouse(0);
-        var s1 = GetSpouse(1);
-        if (CallingNode is { IsSelected: false })
+        var s0 = Spouse(in r, 0);
+        var s1 = Spouse(in r, 1);
+        if (r.Calling >= 0 && !NodeStore.At(r.Calling).IsSelected)
         {
-            var u0 = s0?.UplinkWidth ?? 0f;
-            var u1 = s1?.UplinkWidth ?? 0f;
-            TargetPosition += new Vector2(a * (u0 - u1) / 2f, 0);
+            var u0 = s0 >= 0 ? NodePersonScript.UplinkWidthOf(s0) : 0f;
+            var u1 = s1 >= 0 ? NodePersonScript.UplinkWidthOf(s1) : 0f;
+            pos += new Vector2(a * (u0 - u1) / 2f, 0);
         }
 
-        s0?.SetTargetPositionUp(new Vector2(TargetPosition.X - (a * (Width + s0.Width) / 2f), TargetPosition.Y), this);
-        s1?.SetTargetPositionUp(new Vector2(TargetPosition.X + (a * (Width + s1.Width) / 2f), TargetPosition.Y), this);
+        SetTarget(slot, pos);
+        if (s0 >= 0)
+        {
+            NodePersonScript.PlaceUp(
+                s0, new Vector2(r.Target.X - (a * (WidthOf(in r) + WidthAt(s0)) / 2f), r.Target.Y), slot);
+        }
+
+        if (s1 >= 0)
+        {
+            NodePersonScript.PlaceUp(
+                s1, new Vector2(r.Target.X + (a * (WidthOf(in r) + WidthAt(s1)) / 2f), r.Target.Y), slot);
+        }
     }
 
     /// <summary>Places the spouses beside the union and its children in a row centred under it.</summary>
-    public override void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node)
+    internal static void PlaceDown(int slot, Vector2 pos, int calling)
     {
-        if (!Accepts(calling_node))
+        if (!Accepts(slot, calling))
         {
             return;
         }
 
-        TargetPosition = pos;
+        SetTarget(slot, pos);
+        ref var r = ref NodeStore.At(slot);
         var a = LayoutSign;
-        var lift = Lift;
-        if (GetSpouse(0) is { isHideGroup: false } s0 && s0 != CallingNode)
+        var lift = LiftOf(slot);
+        var s0 = Spouse(in r, 0);
+        if (s0 >= 0 && !NodeStore.At(s0).IsHideGroup && s0 != r.Calling)
         {
-            s0.SetTargetPositionDown(new Vector2(TargetPosition.X - (a * (s0.Width + Width) / 2f), TargetPosition.Y - lift), this);
+            NodePersonScript.PlaceDown(
+                s0, new Vector2(r.Target.X - (a * (WidthAt(s0) + WidthOf(in r)) / 2f), r.Target.Y - lift), slot);
         }
 
-        if (GetSpouse(1) is { isHideGroup: false } s1 && s1 != CallingNode)
+        var s1 = Spouse(in r, 1);
+        if (s1 >= 0 && !NodeStore.At(s1).IsHideGroup && s1 != r.Calling)
         {
-            s1.SetTargetPositionDown(new Vector2(TargetPosition.X + (a * (s1.Width + Width) / 2f), TargetPosition.Y - lift), this);
+            NodePersonScript.PlaceDown(
+                s1, new Vector2(r.Target.X + (a * (WidthAt(s1) + WidthOf(in r)) / 2f), r.Target.Y - lift), slot);
         }
 
         var total = 0f;
-        for (var i = 0; i < DownlinkCount; i++)
+        for (var i = 0; i < r.Down.Count; i++)
         {
-            if (GetDownlink(i) is { isHideGroup: false } child)
+            var child = r.Down[i];
+            if (!NodeStore.At(child).IsHideGroup)
             {
-                total += child.DownlinkWidth;
+                total += DownlinkWidthAt(child);
             }
         }
 
         var x = -a * total / 2f;
-        for (var i = 0; i < DownlinkCount; i++)
+        for (var i = 0; i < r.Down.Count; i++)
         {
-            if (GetDownlink(i) is not { isHideGroup: false } child)
+            var child = r.Down[i];
+            if (NodeStore.At(child).IsHideGroup)
             {
                 continue;
             }
 
-            var w = child.DownlinkWidth;
-            child.SetTargetPositionDown(
-                new Vector2(TargetPosition.X + x + (a * w / 2f), TargetPosition.Y - ((Height + child.Height) / 2f)), this);
+            var w = DownlinkWidthAt(child);
+            PlaceDownAt(
+                child, new Vector2(r.Target.X + x + (a * w / 2f), r.Target.Y - ((HeightOf(in r) + HeightAt(child)) / 2f)), slot);
             x += a * w;
         }
     }

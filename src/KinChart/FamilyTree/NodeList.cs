@@ -10,17 +10,22 @@ public sealed class NodeList<T> : IReadOnlyList<T>
     where T : NodeBaseScript
 {
     private readonly List<T> _items = [];
+    private readonly List<int> _slots = [];
     private readonly Dictionary<int, T> _byGuid = [];
 
     public int Count => _items.Count;
 
     public T this[int index] => _items[index];
 
+    /// <summary>The nodes' record slots in list order, for the passes that sweep every node without the objects.</summary>
+    internal ReadOnlySpan<int> Slots => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots);
+
     /// <summary>Appends the node; a guid already held keeps its first node for lookups.</summary>
     public void Add(T node)
     {
         ArgumentNullException.ThrowIfNull(node);
         _items.Add(node);
+        _slots.Add(node.Slot);
         _byGuid.TryAdd(node.Guid, node);
     }
 
@@ -34,6 +39,7 @@ public sealed class NodeList<T> : IReadOnlyList<T>
         }
 
         _items.RemoveAt(i);
+        _slots.RemoveAt(i);
         if (_byGuid.TryGetValue(node.Guid, out var held) && held == node)
         {
             _byGuid.Remove(node.Guid);
@@ -45,6 +51,7 @@ public sealed class NodeList<T> : IReadOnlyList<T>
     public void Clear()
     {
         _items.Clear();
+        _slots.Clear();
         _byGuid.Clear();
     }
 
@@ -52,6 +59,7 @@ public sealed class NodeList<T> : IReadOnlyList<T>
     public void Reserve(int count)
     {
         _items.EnsureCapacity(count);
+        _slots.EnsureCapacity(count);
         _byGuid.EnsureCapacity(count);
     }
 

@@ -38,6 +38,11 @@ public sealed class NodePersonScript : NodeBaseScript
 
     private bool _labelStale;
 
+    public NodePersonScript()
+        : base(false)
+    {
+    }
+
     public PersonInfoScript Info { get; private set; } = new();
 
     public PersonFaceScript Face { get; } = new();
@@ -214,142 +219,143 @@ public sealed class NodePersonScript : NodeBaseScript
         UpdateSprite = true;
     }
 
-    public override float Width => !isShowGroup ? 0f : LayoutVertical ? 0.7f : 1.1f;
+    internal static float WidthOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 0.7f : 1.1f;
 
-    public override float Height => !isShowGroup ? 0f : LayoutVertical ? 1.7f : 0.9f;
+    internal static float HeightOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 1.7f : 0.9f;
 
-    public override float UplinkWidth
+    internal static float UplinkWidthOf(int slot)
     {
-        get
+        ref var r = ref NodeStore.At(slot);
+        if (r.UpWidth >= 0)
         {
-            if (UplinkWidthCache >= 0)
-            {
-                return UplinkWidthCache;
-            }
-
-            if (isHideGroup)
-            {
-                return UplinkWidthCache = 0f;
-            }
-
-            var sum = (GetUplink(0)?.UplinkWidth ?? 0f) + (GetUplink(1)?.UplinkWidth ?? 0f);
-            return UplinkWidthCache = Math.Max(Width, sum);
+            return r.UpWidth;
         }
+
+        if (r.IsHideGroup)
+        {
+            return r.UpWidth = 0f;
+        }
+
+        var sum = (r.Up0 >= 0 ? UplinkWidthAt(r.Up0) : 0f) + (r.Up1 >= 0 ? UplinkWidthAt(r.Up1) : 0f);
+        return r.UpWidth = Math.Max(WidthOf(in r), sum);
     }
 
-    public override float DownlinkWidth
+    internal static float DownlinkWidthOf(int slot)
     {
-        get
+        ref var r = ref NodeStore.At(slot);
+        if (r.DownWidth >= 0)
         {
-            if (DownlinkWidthCache >= 0)
-            {
-                return DownlinkWidthCache;
-            }
-
-            return DownlinkWidthCache = isHideGroup ? 0f : Math.Max(Width, UnionWidths());
+            return r.DownWidth;
         }
+
+        return r.DownWidth = r.IsHideGroup ? 0f : Math.Max(WidthOf(in r), UnionWidths(slot));
     }
 
     /// <summary>The shift that centres the person and its unions on the place its parents' row gave it.</summary>
-    public float OffsetFromCenter
-    {
-        get
-        {
-            var sum = UnionWidths();
-            if (DownlinkCount == 0 || sum == 0 || GetDownlink(0) is not { } first)
-            {
-                return 0f;
-            }
+    public float OffsetFromCenter => OffsetFromCenterOf(Slot);
 
-            var inSlot0 = first.GetUplink(0) == this;
-            var sign = (inSlot0 ? -1f : 1f) * LayoutSign;
-            return sign * (sum - first.DownlinkWidth + Width + first.Width) / 2f;
+    private static float OffsetFromCenterOf(int slot)
+    {
+        var sum = UnionWidths(slot);
+        ref var r = ref NodeStore.At(slot);
+        if (r.Down.Count == 0 || sum == 0)
+        {
+            return 0f;
         }
+
+        var first = r.Down[0];
+        var inSlot0 = NodeStore.At(first).Up0 == slot;
+        var sign = (inSlot0 ? -1f : 1f) * LayoutSign;
+        return sign * (sum - DownlinkWidthAt(first) + WidthOf(in r) + WidthAt(first)) / 2f;
     }
 
     public static void ClearLinkWidthCache()
     {
-        foreach (var p in list)
+        foreach (var slot in list.Slots)
         {
-            p.UplinkWidthCache = WidthUnset;
-            p.DownlinkWidthCache = WidthUnset;
+            ref var r = ref NodeStore.At(slot);
+            r.UpWidth = WidthUnset;
+            r.DownWidth = WidthUnset;
         }
     }
 
     /// <summary>Places the parents' unions above the person: a husband's ancestors outside his first union, a wife's on the other side.</summary>
-    public override void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node)
+    internal static void PlaceUp(int slot, Vector2 pos, int calling)
     {
-        if (!Accepts(calling_node))
+        if (!Accepts(slot, calling))
         {
             return;
         }
 
-        TargetPosition = pos;
+        SetTarget(slot, pos);
+        ref var r = ref NodeStore.At(slot);
         var a = LayoutSign;
-        var x = -a * UplinkWidth / 2f;
+        var width = UplinkWidthOf(slot);
+        var x = -a * width / 2f;
         for (var i = 0; i < 2; i++)
         {
-            if (GetUplink(i) is not { } c)
+            var c = r.Up(i);
+            if (c < 0)
             {
                 continue;
             }
 
             var shift = 0f;
-            if (!IsSelected)
+            if (!r.IsSelected)
             {
-                var w = (Width + c.Width) / 2f;
-                var h = UplinkWidth / 2f;
-                shift = GetDownlink(0)?.GetUplink(0) == this ? w - h : h - w;
+                var w = (WidthOf(in r) + WidthAt(c)) / 2f;
+                var h = width / 2f;
+                shift = r.Down.Count > 0 && NodeStore.At(r.Down[0]).Up0 == slot ? w - h : h - w;
             }
 
-            x += a * c.UplinkWidth / 2f;
-            c.SetTargetPositionUp(
-                new Vector2(TargetPosition.X + (a * shift) + x, TargetPosition.Y + ((Height + c.Height) / 2f)), this);
-            x += a * c.UplinkWidth / 2f;
+            var above = UplinkWidthAt(c);
+            x += a * above / 2f;
+            PlaceUpAt(
+                c, new Vector2(r.Target.X + (a * shift) + x, r.Target.Y + ((HeightOf(in r) + HeightAt(c)) / 2f)), slot);
+            x += a * above / 2f;
         }
     }
 
     /// <summary>Places the person's unions beside it, each further one on the same side and a little higher.</summary>
-    public override void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node)
+    internal static void PlaceDown(int slot, Vector2 pos, int calling)
     {
-        if (!Accepts(calling_node))
+        if (!Accepts(slot, calling))
         {
             return;
         }
 
-        TargetPosition = pos;
-        if (DownlinkCount == 0 || (CallingNode is { } caller && HasDownlink(caller)))
+        ref var r = ref NodeStore.At(slot);
+        if (r.Down.Count == 0 || (r.Calling >= 0 && r.Down.Contains(r.Calling)))
         {
+            SetTarget(slot, pos);
             return;
         }
 
-        if (!IsSelected || UplinkCount == 1)
-        {
-            TargetPosition += new Vector2(OffsetFromCenter, 0);
-        }
-
+        // The target is set once, shift included: a target that changes wakes the node.
+        var uplinks = (r.Up0 < 0 ? 0 : 1) + (r.Up1 < 0 ? 0 : 1);
+        SetTarget(slot, !r.IsSelected || uplinks == 1 ? pos + new Vector2(OffsetFromCenterOf(slot), 0) : pos);
         var a = LayoutSign;
         float d = 0, s = a;
-        for (var i = 0; i < DownlinkCount; i++)
+        for (var i = 0; i < r.Down.Count; i++)
         {
-            var u = GetDownlink(i)!;
+            var u = r.Down[i];
             if (i == 0)
             {
-                d = (Width + u.Width) / 2f;
-                s = u.GetUplink(0) == this ? a : -a;
+                d = (WidthOf(in r) + WidthAt(u)) / 2f;
+                s = NodeStore.At(u).Up0 == slot ? a : -a;
             }
             else
             {
-                d += u.DownlinkWidth / 2f;
+                d += DownlinkWidthAt(u) / 2f;
             }
 
-            if (u.isHideGroup)
+            if (NodeStore.At(u).IsHideGroup)
             {
                 continue;
             }
 
-            u.SetTargetPositionDown(new Vector2(TargetPosition.X + (s * d), TargetPosition.Y + (0.125f * i)), this);
-            d += u.DownlinkWidth / 2f;
+            PlaceDownAt(u, new Vector2(r.Target.X + (s * d), r.Target.Y + (0.125f * i)), slot);
+            d += DownlinkWidthAt(u) / 2f;
         }
     }
 
@@ -397,6 +403,7 @@ public sealed class NodePersonScript : NodeBaseScript
     {
         NameObj?.Delete();
         NameObj = null;
+        base.OnDestroy();
     }
 
     /// <summary>The label shows while the node is shown and in view, unless the person menu keeps it hidden.</summary>
@@ -523,12 +530,13 @@ public sealed class NodePersonScript : NodeBaseScript
         max = shown.Aggregate(Vector2.Max);
     }
 
-    private float UnionWidths()
+    private static float UnionWidths(int slot)
     {
+        ref var r = ref NodeStore.At(slot);
         var sum = 0f;
-        for (var i = 0; i < DownlinkCount; i++)
+        for (var i = 0; i < r.Down.Count; i++)
         {
-            sum += GetDownlink(i)!.DownlinkWidth;
+            sum += DownlinkWidthAt(r.Down[i]);
         }
 
         return sum;

@@ -8,11 +8,10 @@ public sealed class DownLinksTests
     [Fact]
     public void Behaves_as_a_list_inside_and_past_its_inline_slots()
     {
-        using var tree = new TreeFixture();
-        var nodes = Enumerable.Range(0, 12).Select(_ => (NodeBaseScript)TreeFixture.Person()).ToArray();
+        var nodes = Enumerable.Range(100, 12).ToArray();
         var random = new Random(3);
         var links = default(DownLinks);
-        var model = new List<NodeBaseScript>();
+        var model = new List<int>();
         for (var step = 0; step < 4000; step++)
         {
             var node = nodes[random.Next(nodes.Length)];

@@ -167,6 +167,35 @@ public sealed class NodeGraphTests
     }
 
     [Fact]
+    public void Nodes_made_after_a_deletion_share_nothing_with_the_deleted_ones()
+    {
+        using var tree = new TreeFixture();
+        var husband = Person(1);
+        var wife = Person(2);
+        var union = NodeConnectorScript.Create(husband, wife);
+        union.Delete();
+        wife.Delete();
+
+        // New nodes may take the places the deleted ones held.
+        var other = Person(2);
+        var again = NodeConnectorScript.Create(husband, other);
+        var child = Person();
+        again.AddDownlink(child);
+        again.TargetPosition = new System.Numerics.Vector2(3, 4);
+
+        Assert.Equal(0, union.DownlinkCount);
+        Assert.Null(union.GetUplink(0));
+        Assert.Equal(NodeBaseScript.STATE.Hidden, wife.State);
+        wife.TargetPosition = new System.Numerics.Vector2(9, 9);
+        union.IsSelected = true;
+        Assert.Equal(new System.Numerics.Vector2(3, 4), again.TargetPosition);
+        Assert.False(again.IsSelected || other.IsSelected);
+        Assert.Equal([husband, other], new[] { again.GetUplink(0), again.GetUplink(1) });
+        Assert.Equal(child, again.GetDownlink(0));
+        AssertLinksAgree();
+    }
+
+    [Fact]
     public void Queries_answer_none_beyond_what_exists()
     {
         using var tree = new TreeFixture();

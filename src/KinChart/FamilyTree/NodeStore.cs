@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace KinChart.FamilyTree;
+
+/// <summary>
+/// What the visibility and layout passes read of every node, in one array of small records with the links as
+/// places in it. The passes walk the graph in family order, not in the order the node objects lie in memory; over
+/// a hundred thousand objects each step of that walk would be a cache miss, while the records of such a tree fit
+/// in the processor's cache. The node objects read and write their part through their slot.
+/// </summary>
+internal static class NodeStore
+{
+    /// <summary>No node: an empty up-slot, or no caller.</summary>
+    public const int None = -1;
+
+    /// <summary>The record destroyed nodes read: never linked, never in a pass.</summary>
+    public const int Dead = 0;
+
+    private static readonly Stack<int> Free = new();
+    private static NodeRecord[] _records = [new NodeRecord(false), .. new NodeRecord[255]];
+    private static NodeBaseScript?[] _nodes = new NodeBaseScript?[256];
+    private static int _used = 1;
+
+    /// <summary>The record in <paramref name="slot"/>. The reference is good until the next node is made.</summary>
+    public static ref NodeRecord At(int slot) => ref _records[slot];
+
+    public static NodeBaseScript Node(int slot) => _nodes[slot]!;
+
+    public static NodeBaseScript? NodeOrNull(int slot) => slot < 0 ? null : _nodes[slot];
+
+    public static int SlotOf(NodeBaseScript? node) => node?.Slot ?? None;
+
+    /// <summary>Gives <paramref name="node"/> a fresh record: unlinked, hidden, unvisited.</summary>
+    public static int Add(NodeBaseScript node, bool isConnector)
+    {
+        if (!Free.TryPop(out var slot))
+        {
+            if (_used == _records.Length)
+            {
+                Array.Resize(ref _records, _used * 2);
+                Array.Resize(ref _nodes, _used * 2);
+            }
+
+            slot = _used++;
+        }
+
+        _records[slot] = new NodeRecord(isConnector);
+        _nodes[slot] = node;
+        return slot;
+    }
+
+    /// <summary>Gives the slot back once its node is gone; its links must have been cut before.</summary>
+    public static void Release(int slot)
+    {
+        if (_nodes[slot] is null)
+        {
+            return;
+        }
+
+        _nodes[slot] = null;
+        _records[slot] = new NodeRecord(false);
+        Free.Push(slot);
+    }
+}
+
+/// <summary>One node's links, visibility state, pass marks, width caches and target position.</summary>
+internal struct NodeRecord(bool isConnector)
+{
+    public int Up0 = NodeStore.None;
+    public int Up1 = NodeStore.None;
+    public DownLinks Down;
+    public int Calling = NodeStore.None;
+    public int Hop = -1;
+    public float UpWidth = NodeBaseScript.WidthUnset;
+    public float DownWidth = NodeBaseScript.WidthUnset;
+    public Vector2 Target;
+    public NodeBaseScript.STATE State = NodeBaseScript.STATE.Hidden;
+    public readonly bool IsConnector = isConnector;
+    public bool IsSelected;
+    public bool ShowFlag;
+    public bool HideFlag;
+    public bool PosFlag;
+    public bool Flag;
+
+    public readonly bool IsShowGroup => State is NodeBaseScript.STATE.Shown or NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting;
+
+    public readonly bool IsHideGroup => !IsShowGroup;
+
+    public readonly int Up(int i) => i == 0 ? Up0 : Up1;
+
+    public void SetUp(int i, int slot)
+    {
+        if (i == 0)
+        {
+            Up0 = slot;
+        }
+        else
+        {
+            Up1 = slot;
+        }
+    }
+}
