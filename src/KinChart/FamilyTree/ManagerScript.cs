@@ -594,9 +594,8 @@ public sealed partial class ManagerScript : Component, IFrameStep
         foreach (var slot in nodes.Slots)
         {
             ref var r = ref NodeStore.At(slot);
-            r.ShowFlag = r.HideFlag = r.PosFlag = false;
-            r.Hop = -1;
-            r.UpWidth = r.DownWidth = NodeBaseScript.WidthUnset;
+            r.ClearFlag();
+            r.ClearWidths();
             if (r.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
             {
                 NodeStore.Node(slot).ForceHide();

@@ -159,6 +159,7 @@ public abstract class NodeBaseScript : Component
     /// <summary>Seconds since start when the state was last entered.</summary>
     public float state_time { get; set; }
 
+    // The three marks sit in the record because every pass clears them on every node.
     public bool show_flag
     {
         get => R.ShowFlag;
@@ -192,11 +193,7 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Mark used by descendant searches.</summary>
-    public bool flag
-    {
-        get => R.Flag;
-        set => R.Flag = value;
-    }
+    public bool flag { get; set; }
 
     public float UplinkWidthCache
     {
@@ -480,13 +477,7 @@ public abstract class NodeBaseScript : Component
         R.Down.SetAll(R.Down.ToArray().OrderBy(n => NodeStore.Node(n).GetUplinkIndex(this)));
     }
 
-    public void ClearFlag()
-    {
-        show_flag = false;
-        hide_flag = false;
-        pos_flag = false;
-        hop_num = -1;
-    }
+    public void ClearFlag() => R.ClearFlag();
 
     /// <summary>Marks this node and everything below it.</summary>
     public void FlagDownlink() => Flag(this, static n => n.Downlinks());
@@ -516,11 +507,36 @@ public abstract class NodeBaseScript : Component
         PlaceDownAt(Slot, pos, NodeStore.SlotOf(calling_node));
 
     // The layout runs on the records (see NodeStore); each kind of node keeps its own rules, these choose the kind.
-    internal static float UplinkWidthAt(int slot) =>
-        NodeStore.At(slot).IsConnector ? NodeConnectorScript.UplinkWidthOf(slot) : NodePersonScript.UplinkWidthOf(slot);
+    // A width is measured once per pass, and a node in the hide group takes no room.
+    internal static float UplinkWidthAt(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        if (r.UpWidth < 0)
+        {
+            r.UpWidth = r.IsHideGroup ? 0f : r.IsConnector ? NodeConnectorScript.MeasureUp(slot) : NodePersonScript.MeasureUp(slot);
+        }
 
-    internal static float DownlinkWidthAt(int slot) =>
-        NodeStore.At(slot).IsConnector ? NodeConnectorScript.DownlinkWidthOf(slot) : NodePersonScript.DownlinkWidthOf(slot);
+        return r.UpWidth;
+    }
+
+    internal static float DownlinkWidthAt(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        if (r.DownWidth < 0)
+        {
+            r.DownWidth = r.IsHideGroup ? 0f : r.IsConnector ? NodeConnectorScript.MeasureDown(slot) : NodePersonScript.MeasureDown(slot);
+        }
+
+        return r.DownWidth;
+    }
+
+    private protected static void ClearWidthCaches(ReadOnlySpan<int> slots)
+    {
+        foreach (var slot in slots)
+        {
+            NodeStore.At(slot).ClearWidths();
+        }
+    }
 
     internal static float WidthAt(int slot)
     {

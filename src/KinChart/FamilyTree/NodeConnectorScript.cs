@@ -193,38 +193,19 @@ public sealed class NodeConnectorScript : NodeBaseScript
     /// <summary>The room between the spouses' row and the children's row.</summary>
     internal static float HeightOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 2.1f : 1.4f;
 
-    internal static float UplinkWidthOf(int slot)
+    /// <summary>The room of the union, its spouses and their ancestors.</summary>
+    internal static float MeasureUp(int slot)
     {
         ref var r = ref NodeStore.At(slot);
-        if (r.UpWidth >= 0)
-        {
-            return r.UpWidth;
-        }
-
-        if (r.IsHideGroup)
-        {
-            return r.UpWidth = 0f;
-        }
-
         var s0 = Spouse(in r, 0);
         var s1 = Spouse(in r, 1);
-        return r.UpWidth = WidthOf(in r) + (s0 >= 0 ? NodePersonScript.UplinkWidthOf(s0) : 0f)
-            + (s1 >= 0 ? NodePersonScript.UplinkWidthOf(s1) : 0f);
+        return WidthOf(in r) + (s0 >= 0 ? UplinkWidthAt(s0) : 0f) + (s1 >= 0 ? UplinkWidthAt(s1) : 0f);
     }
 
-    internal static float DownlinkWidthOf(int slot)
+    /// <summary>The room of the couple, or of the children's row when that is wider.</summary>
+    internal static float MeasureDown(int slot)
     {
         ref var r = ref NodeStore.At(slot);
-        if (r.DownWidth >= 0)
-        {
-            return r.DownWidth;
-        }
-
-        if (r.IsHideGroup)
-        {
-            return r.DownWidth = 0f;
-        }
-
         var children = 0f;
         for (var i = 0; i < r.Down.Count; i++)
         {
@@ -234,7 +215,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
         var s0 = Spouse(in r, 0);
         var s1 = Spouse(in r, 1);
         var couple = (s0 >= 0 ? WidthAt(s0) : 0f) + WidthOf(in r) + (s1 >= 0 ? WidthAt(s1) : 0f);
-        return r.DownWidth = Math.Max(children, couple);
+        return Math.Max(children, couple);
     }
 
     /// <summary>How far this union stands above the first: 0.125 per place in the spouses' lists of unions.</summary>
@@ -255,15 +236,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
         return up >= 0 && !NodeStore.At(up).IsConnector ? up : NodeStore.None;
     }
 
-    public static void ClearLinkWidthCache()
-    {
-        foreach (var slot in list.Slots)
-        {
-            ref var r = ref NodeStore.At(slot);
-            r.UpWidth = WidthUnset;
-            r.DownWidth = WidthUnset;
-        }
-    }
+    public static void ClearLinkWidthCache() => ClearWidthCaches(list.Slots);
 
     /// <summary>Places the spouses beside the union, the union on the border between their ancestors.</summary>
     internal static void PlaceUp(int slot, Vector2 pos, int calling)
@@ -279,8 +252,8 @@ public sealed class NodeConnectorScript : NodeBaseScript
         var s1 = Spouse(in r, 1);
         if (r.Calling >= 0 && !NodeStore.At(r.Calling).IsSelected)
         {
-            var u0 = s0 >= 0 ? NodePersonScript.UplinkWidthOf(s0) : 0f;
-            var u1 = s1 >= 0 ? NodePersonScript.UplinkWidthOf(s1) : 0f;
+            var u0 = s0 >= 0 ? UplinkWidthAt(s0) : 0f;
+            var u1 = s1 >= 0 ? UplinkWidthAt(s1) : 0f;
             pos += new Vector2(a * (u0 - u1) / 2f, 0);
         }
 

@@ -223,33 +223,16 @@ public sealed class NodePersonScript : NodeBaseScript
 
     internal static float HeightOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 1.7f : 0.9f;
 
-    internal static float UplinkWidthOf(int slot)
+    /// <summary>The room of the person and its parents' unions above it.</summary>
+    internal static float MeasureUp(int slot)
     {
         ref var r = ref NodeStore.At(slot);
-        if (r.UpWidth >= 0)
-        {
-            return r.UpWidth;
-        }
-
-        if (r.IsHideGroup)
-        {
-            return r.UpWidth = 0f;
-        }
-
         var sum = (r.Up0 >= 0 ? UplinkWidthAt(r.Up0) : 0f) + (r.Up1 >= 0 ? UplinkWidthAt(r.Up1) : 0f);
-        return r.UpWidth = Math.Max(WidthOf(in r), sum);
+        return Math.Max(WidthOf(in r), sum);
     }
 
-    internal static float DownlinkWidthOf(int slot)
-    {
-        ref var r = ref NodeStore.At(slot);
-        if (r.DownWidth >= 0)
-        {
-            return r.DownWidth;
-        }
-
-        return r.DownWidth = r.IsHideGroup ? 0f : Math.Max(WidthOf(in r), UnionWidths(slot));
-    }
+    /// <summary>The room of the person and its unions below it.</summary>
+    internal static float MeasureDown(int slot) => Math.Max(WidthOf(in NodeStore.At(slot)), UnionWidths(slot));
 
     /// <summary>The shift that centres the person and its unions on the place its parents' row gave it.</summary>
     public float OffsetFromCenter => OffsetFromCenterOf(Slot);
@@ -269,15 +252,7 @@ public sealed class NodePersonScript : NodeBaseScript
         return sign * (sum - DownlinkWidthAt(first) + WidthOf(in r) + WidthAt(first)) / 2f;
     }
 
-    public static void ClearLinkWidthCache()
-    {
-        foreach (var slot in list.Slots)
-        {
-            ref var r = ref NodeStore.At(slot);
-            r.UpWidth = WidthUnset;
-            r.DownWidth = WidthUnset;
-        }
-    }
+    public static void ClearLinkWidthCache() => ClearWidthCaches(list.Slots);
 
     /// <summary>Places the parents' unions above the person: a husband's ancestors outside his first union, a wife's on the other side.</summary>
     internal static void PlaceUp(int slot, Vector2 pos, int calling)
@@ -290,7 +265,7 @@ public sealed class NodePersonScript : NodeBaseScript
         SetTarget(slot, pos);
         ref var r = ref NodeStore.At(slot);
         var a = LayoutSign;
-        var width = UplinkWidthOf(slot);
+        var width = UplinkWidthAt(slot);
         var x = -a * width / 2f;
         for (var i = 0; i < 2; i++)
         {

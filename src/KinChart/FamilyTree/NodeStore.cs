@@ -63,7 +63,7 @@ internal static class NodeStore
     }
 }
 
-/// <summary>One node's links, visibility state, pass marks, width caches and target position.</summary>
+/// <summary>One node's links, visibility state, pass marks, width caches, target position and selection.</summary>
 internal struct NodeRecord(bool isConnector)
 {
     public int Up0 = NodeStore.None;
@@ -80,11 +80,19 @@ internal struct NodeRecord(bool isConnector)
     public bool ShowFlag;
     public bool HideFlag;
     public bool PosFlag;
-    public bool Flag;
 
     public readonly bool IsShowGroup => State is NodeBaseScript.STATE.Shown or NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting;
 
     public readonly bool IsHideGroup => !IsShowGroup;
+
+    /// <summary>Forgets the pass marks and the budget: the node counts as not yet visited.</summary>
+    public void ClearFlag()
+    {
+        ShowFlag = HideFlag = PosFlag = false;
+        Hop = -1;
+    }
+
+    public void ClearWidths() => UpWidth = DownWidth = NodeBaseScript.WidthUnset;
 
     public readonly int Up(int i) => i == 0 ? Up0 : Up1;
 
