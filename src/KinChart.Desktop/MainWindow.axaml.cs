@@ -129,7 +129,7 @@ public sealed partial class MainWindow : Window
             return;
         }
 
-        Toolbar.FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+        Toolbar.FlowDirection = Views.InterfaceDirection.Current;
         ToolTip.SetTip(UpView, LocalizeText.GetText("TreeUpView"));
         ToolTip.SetTip(DownView, LocalizeText.GetText("TreeDownView"));
         ToolTip.SetTip(VerticalLayout, LocalizeText.GetText("OptionVertical"));

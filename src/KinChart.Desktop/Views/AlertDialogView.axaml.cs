@@ -1,8 +1,6 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
-using Avalonia.Media;
-using KinChart.Localization;
 using KinChart.Screens;
 
 namespace KinChart.Desktop.Views;
@@ -46,7 +44,7 @@ public sealed partial class AlertDialogView : UserControl
         Message.Text = a.Message;
         Yes.Content = a.YesText;
         No.Content = a.NoText;
-        FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+        FlowDirection = InterfaceDirection.Current;
         if (a.IsTopLeft)
         {
             Window.HorizontalAlignment = HorizontalAlignment.Left;

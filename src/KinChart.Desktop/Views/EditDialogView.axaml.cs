@@ -224,7 +224,7 @@ public sealed partial class EditDialogView : UserControl
         _refreshing = true;
         try
         {
-            Panel.FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+            Panel.FlowDirection = InterfaceDirection.Current;
             Title.Text = LocalizeText.GetText("EditTitle");
             LockBadge.IsVisible = !d.Editable;
             LockText.Text = LocalizeText.GetText("EditLocked");
@@ -308,9 +308,9 @@ public sealed partial class EditDialogView : UserControl
 
     private static void Style(Button button, bool on, SKColor label)
     {
-        button.Background = on ? new SolidColorBrush(Color.FromRgb(242, 159, 52)) : Brushes.White;
-        button.Foreground = new SolidColorBrush(Color.FromArgb(label.Alpha, label.Red, label.Green, label.Blue));
-        button.BorderBrush = new SolidColorBrush(Color.FromRgb(242, 159, 52));
+        button.Background = on ? PaletteBrushes.Accent : Brushes.White;
+        button.Foreground = PaletteBrushes.Of(label);
+        button.BorderBrush = PaletteBrushes.Accent;
         button.BorderThickness = new Avalonia.Thickness(1);
     }
 

@@ -1,6 +1,5 @@
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
-using Avalonia.Media;
 using KinChart.Localization;
 using KinChart.Screens;
 using KinChart.Screens.Widgets;
@@ -87,7 +86,7 @@ public sealed partial class ListDialogView : UserControl
         _refreshing = true;
         try
         {
-            Panel.FlowDirection = LocalizeText.GetText("WritingStyle") == "RTL" ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+            Panel.FlowDirection = InterfaceDirection.Current;
             Title.Text = list.TitleText;
             Yes.Content = list.YesText;
             No.Content = list.NoText;

@@ -23,11 +23,10 @@ public sealed class PersonMenuView : Panel
     private const float SubSize = 0.3f;
     private const float SpotRadius = 0.27f;
 
-    private static readonly IBrush Accent = new SolidColorBrush(Color.FromRgb(242, 159, 52));
+    private static readonly IBrush Accent = PaletteBrushes.Accent;
     private static readonly IBrush Plain = Brushes.White;
     private static readonly IBrush Off = new SolidColorBrush(Color.FromRgb(217, 217, 217));
 
-    private static readonly Dictionary<SkiaSharp.SKColor, IBrush> LabelBrushes = [];
     private readonly RectangleGeometry _screenRect = new();
     private readonly EllipseGeometry _spot = new();
     private readonly Path _dim = new() { Fill = Brushes.Black };
@@ -40,7 +39,7 @@ public sealed class PersonMenuView : Panel
         BoxShadow = BoxShadows.Parse("0 2 8 0 #40000000"),
     };
 
-    private readonly TextBlock _nameText = new() { FontSize = 16, FontWeight = FontWeight.SemiBold, Foreground = new SolidColorBrush(Color.FromRgb(51, 51, 51)) };
+    private readonly TextBlock _nameText = new() { FontSize = 16, FontWeight = FontWeight.SemiBold, Foreground = PaletteBrushes.Ink };
     private readonly List<(Border View, TextBlock Label, RadialButtonScript Model)> _buttons = [];
     private PersonMenuScript? _menu;
     private Camera2D? _camera;
@@ -109,17 +108,6 @@ public sealed class PersonMenuView : Panel
     internal Border ViewOf(RadialButtonScript model) => _buttons.First(b => b.Model == model).View;
 
 
-    private static IBrush BrushOf(SkiaSharp.SKColor c)
-    {
-        if (!LabelBrushes.TryGetValue(c, out var brush))
-        {
-            brush = new SolidColorBrush(Color.FromArgb(c.Alpha, c.Red, c.Green, c.Blue));
-            LabelBrushes[c] = brush;
-        }
-
-        return brush;
-    }
-
     /// <summary>Places everything for this frame.</summary>
     public void Present()
     {
@@ -186,7 +174,7 @@ public sealed class PersonMenuView : Panel
                 _ => Plain,
             };
             label.Text = model.LabelShown || !onRing ? LocalizeText.GetText(model.Key) : string.Empty;
-            label.Foreground = BrushOf(model.LabelColor);
+            label.Foreground = PaletteBrushes.Of(model.LabelColor);
             var fontSize = Math.Round(Math.Max(8, 11 * scale * unit / 120));
             if (label.FontSize != fontSize)
             {

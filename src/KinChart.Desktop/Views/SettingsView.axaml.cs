@@ -104,8 +104,8 @@ public sealed partial class SettingsView : UserControl
         _refreshing = true;
         try
         {
-            var rtl = SettingScript.GetIndexFromWritingStyle() == 1;
-            Panel.FlowDirection = rtl ? FlowDirection.RightToLeft : FlowDirection.LeftToRight;
+            Panel.FlowDirection = InterfaceDirection.Current;
+            var rtl = Panel.FlowDirection == FlowDirection.RightToLeft;
 
             // The maker's notice is written left to right whatever the interface: only its side follows.
             Copyright.FlowDirection = FlowDirection.LeftToRight;

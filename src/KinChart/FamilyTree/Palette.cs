@@ -7,7 +7,7 @@ public static class Palette
 {
     public static readonly SKColor Canvas = new(0xF7, 0xF3, 0xEA);
     public static readonly SKColor Line = new(0x8A, 0x7F, 0x70);
-    public static readonly SKColor Accent = new(242, 159, 52);
+    public static readonly SKColor Accent = ManagerScript.ColorTint;
     public static readonly SKColor Ink = new(0x33, 0x33, 0x33);
     public static readonly SKColor Plate = SKColors.White;
     public static readonly SKColor PlateBorder = new(0xD8, 0xD0, 0xC2);
