@@ -137,13 +137,13 @@ public sealed class AppScreens : IDisposable
         return ListDialog.WarmUp(texts);
     }
 
-    /// <summary>A tap on the dimmed canvas around the open menu closes it, as the back key does.</summary>
+    /// <summary>A tap on the dimmed canvas around the open menu closes it through the back key's order.</summary>
     public void CloseMenuFromOutside()
     {
+        // Only when the menu is the topmost open element: a list or a question over it keeps the tap.
         if (PersonMenu.IsShown && !PersonMenu.HideFlag && !ListDialog.isShown() && !Alert.IsShown)
         {
-            PersonMenu.Hide();
-            Manager.PopCameraSize();
+            Back.Back();
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class ListDialogScript
 
     public readonly record struct ItemData(NodeBaseScript node, string text);
 
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> _keys = [];
+    private System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> _keys = [];
     private string? _keysCulture;
     private bool _shown;
 
@@ -190,18 +190,13 @@ public sealed class ListDialogScript
     /// </summary>
     private void Sort(CultureInfo culture, bool descending)
     {
-        if (_keysCulture != culture.Name)
-        {
-            _keys.Clear();
-            _keysCulture = culture.Name;
-        }
-
+        var keys = KeysFor(culture);
         var entries = new (ItemData Item, SortKey Key)[ItemDataList.Count];
         var missing = new List<int>();
         for (var i = 0; i < entries.Length; i++)
         {
             var item = ItemDataList[i];
-            if (_keys.TryGetValue(item.text, out var key))
+            if (keys.TryGetValue(item.text, out var key))
             {
                 entries[i] = (item, key);
             }
@@ -221,7 +216,7 @@ public sealed class ListDialogScript
         });
         foreach (var i in missing)
         {
-            _keys.TryAdd(entries[i].Item.text, entries[i].Key);
+            keys.TryAdd(entries[i].Item.text, entries[i].Key);
         }
 
         if (descending)
@@ -246,13 +241,7 @@ public sealed class ListDialogScript
     public Task WarmUp(IReadOnlyList<string> texts)
     {
         var culture = CultureInfo.CurrentCulture;
-        if (_keysCulture != culture.Name)
-        {
-            _keys.Clear();
-            _keysCulture = culture.Name;
-        }
-
-        var keys = _keys;
+        var keys = KeysFor(culture);
         return Task.Run(() =>
         {
             foreach (var text in texts)
@@ -260,6 +249,20 @@ public sealed class ListDialogScript
                 keys.TryAdd(text, culture.CompareInfo.GetSortKey(text));
             }
         });
+    }
+
+    /// <summary>The kept keys of <paramref name="culture"/>.</summary>
+    private System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> KeysFor(CultureInfo culture)
+    {
+        // A new table for a new culture, not the old one emptied: a warm-up still running for the old culture
+        // keeps filling the old table and cannot mix its keys into the new one.
+        if (_keysCulture != culture.Name)
+        {
+            _keys = [];
+            _keysCulture = culture.Name;
+        }
+
+        return _keys;
     }
 
     public void OnClickClearKeyword()

@@ -16,12 +16,6 @@ public sealed class PersonMenuScript : Component
 {
     public const int AD_COUNT_MAX = 10;
 
-    /// <summary>
-    /// How far below the node's position the ring and the spotlight stand: our node's position is its portrait's
-    /// centre, so they stand on it.
-    /// </summary>
-    public const float Drop = 0f;
-
     private RadialButtonScript[]? _ring;
     private Tweener<float>? _open;
     private Tweener<float>? _close;
@@ -132,7 +126,8 @@ public sealed class PersonMenuScript : Component
         }
 
         HideFlag = false;
-        WindowPosition = new Vector2(me.Position.X, me.Position.Y - Drop);
+        // A node's position is its portrait's centre: the ring and the spotlight stand on it.
+        WindowPosition = me.Position;
         MaskPosition = WindowPosition;
         DimShown = true;
         ResetButtons(me);
@@ -190,7 +185,7 @@ public sealed class PersonMenuScript : Component
     {
         if (Manager.SelectedNode is { } node)
         {
-            MaskPosition = new Vector2(node.Position.X, node.Position.Y - Drop);
+            MaskPosition = node.Position;
         }
     }
 
@@ -249,8 +244,7 @@ public sealed class PersonMenuScript : Component
     /// <summary>Close, bring the zoom back, save.</summary>
     private void Finish()
     {
-        Hide();
-        Manager.PopCameraSize();
+        HideAndRestoreZoom();
         Manager.SaveUserData(false);
     }
 
