@@ -16,8 +16,8 @@ public sealed class LocalizeText : LocalizeBase
     private static Func<TextReader> _open = OpenResource;
     private static string current_language = string.Empty;
 
-    /// <summary>Key to text, for the current language only.</summary>
-    private static Dictionary<string, string> LocalizedText { get; } = new(StringComparer.Ordinal);
+    /// <summary>Key to text, for the current language only; replaced whole by a load that succeeds.</summary>
+    private static Dictionary<string, string> LocalizedText { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The language names of the "LocalizeName" row, in column order.</summary>
     public static IReadOnlyList<string> LanguageNameList { get; private set; } = [];
@@ -42,7 +42,7 @@ public sealed class LocalizeText : LocalizeBase
         {
             _open = open ?? OpenResource;
             current_language = string.Empty;
-            LocalizedText.Clear();
+            LocalizedText = new(StringComparer.Ordinal);
             LanguageNameList = [];
             LanguageCodeList = [];
         }
@@ -167,9 +167,15 @@ public sealed class LocalizeText : LocalizeBase
     /// <summary>For a text that is not drawn on the canvas: receives the text at each refresh.</summary>
     public event Action<string>? TextChanged;
 
+    /// <summary>
+    /// Reads the column of <paramref name="lang_code"/>. The texts, codes and names in use change only when it reads
+    /// whole: a missing language or a damaged row leaves the current language's texts as they were.
+    /// </summary>
     private static bool Load(string lang_code)
     {
-        LocalizedText.Clear();
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        IReadOnlyList<string> codes = [];
+        IReadOnlyList<string> names = LanguageNameList;
         using var reader = _open();
         var column = -1;
         var header = true;
@@ -186,7 +192,7 @@ public sealed class LocalizeText : LocalizeBase
             {
                 header = false;
                 languageColumns = Enumerable.Range(1, cells.Length - 1).Where(i => IsLanguage(cells[i])).ToList();
-                LanguageCodeList = languageColumns.Select(i => cells[i]).ToList();
+                codes = languageColumns.Select(i => cells[i]).ToList();
                 column = Array.IndexOf(cells, lang_code);
                 if (column < 0)
                 {
@@ -204,7 +210,7 @@ public sealed class LocalizeText : LocalizeBase
                 continue;
             }
 
-            if (LocalizedText.ContainsKey(key))
+            if (texts.ContainsKey(key))
             {
                 Log("重複キー " + key);
                 continue;
@@ -215,11 +221,11 @@ public sealed class LocalizeText : LocalizeBase
                 throw new FormatException($"The text table's row \"{key}\" has no cell for \"{lang_code}\".");
             }
 
-            LocalizedText.Add(key, cells[column]);
+            texts.Add(key, cells[column]);
             if (key == "LocalizeName")
             {
                 // Read at the header's language columns, so that a name can never drift onto another language.
-                LanguageNameList = languageColumns.Select(i => i < cells.Length ? cells[i] : string.Empty).ToList();
+                names = languageColumns.Select(i => i < cells.Length ? cells[i] : string.Empty).ToList();
             }
         }
 
@@ -228,9 +234,12 @@ public sealed class LocalizeText : LocalizeBase
             return false;
         }
 
-        LocalizedText.TryGetValue("LocalizeNameJa", out var nameJa);
+        LocalizedText = texts;
+        LanguageCodeList = codes;
+        LanguageNameList = names;
+        texts.TryGetValue("LocalizeNameJa", out var nameJa);
         Log(string.Format(CultureInfo.InvariantCulture, "ロード完了 {0} ( {1} ) 列名:{2} [{3}/{4}]", nameJa, lang_code,
-            ColumnName(column), LanguageCodeList.ToList().IndexOf(lang_code), LanguageCodeList.Count - 1));
+            ColumnName(column), codes.ToList().IndexOf(lang_code), codes.Count - 1));
         return true;
     }
 

@@ -75,6 +75,21 @@ public sealed class LocalizeTextTests : IDisposable
 
         Assert.Equal(["ja", "en"], changes);
         Assert.Equal("en", LocalizeText.GetLanguage());
+        Assert.Equal("first", LocalizeText.GetText("Twice"));
+    }
+
+    [Fact]
+    public void A_damaged_row_leaves_the_current_language_as_it_was()
+    {
+        LocalizeText.SetLanguage("en");
+        LocalizeText.UseTable(() => new StringReader(Table + "\nShort\tみじかい"));
+        LocalizeText.SetLanguage("ja");
+
+        Assert.Throws<FormatException>(() => LocalizeText.SetLanguage("en"));
+
+        Assert.True(LocalizeText.IsJapanese);
+        Assert.Equal("最初", LocalizeText.GetText("Twice"));
+        Assert.Equal(["ja", "en", "fr"], LocalizeText.LanguageCodeList);
     }
 
     [Fact]
