@@ -245,9 +245,9 @@ public abstract class NodeBaseScript : Component
 
     public bool isVisible => State is STATE.Shown or STATE.Showing or STATE.Hiding or STATE.HideWaiting;
 
-    public bool isShowGroup => State is STATE.Shown or STATE.Showing or STATE.ShowWaiting;
+    public bool isShowGroup => R.IsShowGroup;
 
-    public bool isHideGroup => State is STATE.Hidden or STATE.Hiding or STATE.HideWaiting;
+    public bool isHideGroup => R.IsHideGroup;
 
     public int StateAsNumber => (int)State;
 

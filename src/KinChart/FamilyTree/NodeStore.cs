@@ -81,6 +81,7 @@ internal struct NodeRecord(bool isConnector)
     public bool HideFlag;
     public bool PosFlag;
 
+    /// <summary>Shown, growing, or waiting to grow; every other state is in the hide group.</summary>
     public readonly bool IsShowGroup => State is NodeBaseScript.STATE.Shown or NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting;
 
     public readonly bool IsHideGroup => !IsShowGroup;
