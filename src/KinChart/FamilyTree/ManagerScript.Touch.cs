@@ -181,6 +181,8 @@ public sealed partial class ManagerScript
                 }
                 else if (!Screens.OpLock())
                 {
+                    // The zoom is saved here and nowhere else: the camera keeps one value, and every way out of the
+                    // menu or the edit dialog brings it back, so a second save would lose the view before the tap.
                     if (Screens.ShowPersonMenu())
                     {
                         Cam.PushTargetSize();

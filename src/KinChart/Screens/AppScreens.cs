@@ -49,8 +49,7 @@ public sealed class AppScreens : IDisposable
         screens.IsMenuOrEditShown = () => PersonMenu.IsShown || IsEditDialogOpen;
         screens.ShowEditDialog = () =>
         {
-            // The edit lock's second tap opens the dialog read-only; the zoom is kept for the close to bring back.
-            manager.Cam.PushTargetSize();
+            // The edit lock's second tap opens the dialog read-only; the tap saves the zoom for the close to bring back.
             ShowEditDialog(Localization.LocalizeText.IsJapanese);
             return true;
         };

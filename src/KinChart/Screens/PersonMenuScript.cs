@@ -117,9 +117,8 @@ public sealed class PersonMenuScript : Component
             return false;
         }
 
+        // The close-up and its saved zoom are the tap's (the controller's), not the menu's.
         Owner.SetActive(true);
-        Manager.Cam.PushTargetSize();
-        Manager.Cam.TargetSizeNarrow = 2.6f;
         if (!Init)
         {
             Wire();

@@ -128,6 +128,79 @@ public sealed class PersonMenuTests : IDisposable
         Assert.False(f.Me.NameVisible);
     }
 
+    /// <summary>A tap on the selected person, as the canvas takes it: the controller opens the menu.</summary>
+    private void TapSelected()
+    {
+        var me = _tree.Manager.SelectedNode!;
+        _tree.Press(_tree.ScreenOf(me));
+        _tree.Release();
+    }
+
+    public static TheoryData<string> WaysToClose => ["finish", "outside", "back", "edit close", "edit back", "locked edit close"];
+
+    [Theory]
+    [MemberData(nameof(WaysToClose))]
+    public void The_zoom_before_the_tap_comes_back_however_the_menu_is_left(string way)
+    {
+        var me = ControllerFixture.Person(1);
+        _tree.Show(me);
+        if (way == "locked edit close")
+        {
+            _screens.Setting.Lock.On();
+        }
+
+        foreach (var before in new[] { 3.3f, 4.4f })
+        {
+            _tree.Camera.SetSizeForce(before);
+            TapSelected();
+            _tree.Frames(30);
+            switch (way)
+            {
+                case "locked edit close":
+                    // Under the lock the tap opens the edit dialog straight away, without the close-up.
+                    Assert.False(Menu.IsShown);
+                    Assert.True(_screens.IsEditDialogOpen);
+                    _tree.Camera.TargetSize = 2f;
+                    _screens.CloseEditDialog();
+                    break;
+                case "finish":
+                    Assert.True(Menu.IsShown);
+                    Assert.Equal(2.6f, _tree.Camera.TargetSize);
+                    Menu.AddSpouse.OnPointerClick();
+                    break;
+                case "outside":
+                    _screens.CloseMenuFromOutside();
+                    break;
+                case "back":
+                    Assert.Equal("PersonMenu", _screens.Back.Back());
+                    break;
+                default:
+                    Assert.True(Menu.IsShown);
+                    Assert.Equal(2.6f, _tree.Camera.TargetSize);
+                    Menu.Edit.OnPointerClick();
+                    _tree.Frames(30);
+                    Assert.True(_screens.IsEditDialogOpen);
+                    // Closing the menu for the dialog keeps the close-up; leaving the dialog ends it.
+                    Assert.Equal(2.6f, _tree.Camera.TargetSize);
+                    if (way == "edit close")
+                    {
+                        _screens.CloseEditDialog();
+                    }
+                    else
+                    {
+                        Assert.Equal("EditDialog", _screens.Back.Back());
+                    }
+
+                    break;
+            }
+
+            _tree.Frames(30);
+            Assert.False(Menu.IsShown || _screens.IsEditDialogOpen);
+            Assert.Equal(before, _tree.Camera.TargetSize);
+            Assert.Equal(0, _tree.Manager.touch_state);
+        }
+    }
+
     public static TheoryData<string, int, int, int> Commands => new()
     {
         // command on a lone man → persons, unions, children of his first union
@@ -143,7 +216,7 @@ public sealed class PersonMenuTests : IDisposable
         var me = ControllerFixture.Person(1);
         _tree.Show(me);
         var size = _tree.Camera.TargetSize;
-        Menu.Show();
+        TapSelected();
         Assert.NotEqual(size, _tree.Camera.TargetSize);
         Assert.True(_screens.IsModalOpen);
         var button = command switch
@@ -288,7 +361,7 @@ public sealed class PersonMenuTests : IDisposable
         var f = Build();
         _tree.Show(f.Me);
         var size = _tree.Camera.TargetSize;
-        Menu.Show();
+        TapSelected();
         Menu.Link.OnPointerClick();
         Menu.LinkSpouse.OnPointerClick();
         Assert.Equal("ListDialog", _screens.Back.Back());
