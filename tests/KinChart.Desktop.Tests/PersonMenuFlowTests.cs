@@ -8,6 +8,7 @@ using Avalonia.VisualTree;
 using KinChart.Desktop.Hosting;
 using KinChart.FamilyTree;
 using KinChart.Platform;
+using KinChart.Screens;
 using KinChart.Storage;
 
 using static KinChart.Desktop.Tests.WindowDriver;
@@ -69,6 +70,68 @@ public sealed class PersonMenuFlowTests
                 Assert.Equal(1, me.GetChildCount(0));
                 window.Close();
             }
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
+    public void A_click_on_a_disabled_button_does_nothing_and_the_menu_stays_open()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-menu-disabled-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 120);
+            var me = host.Manager.SelectedPerson!;
+            var menu = host.Screens.PersonMenu;
+            Click(window, WindowPoint(window, me.Position));
+            Frames(window, 30);
+            Assert.True(menu.IsShown);
+
+            // Alone in the tree: nothing to delete, link or unlink. Delete is a plain button, the other two are groups.
+            foreach (var button in new[] { menu.DelPerson, menu.Link, menu.Unlink })
+            {
+                Assert.False(button.isClickable());
+                window.UpdateLayout();
+                Click(window, window.PersonMenu.ViewOf(button));
+                Frames(window, 30);
+                Assert.True(menu.IsShown && !menu.HideFlag, "menu open");
+                Assert.Equal(RadialButtonScript.STATE.DISABLED, button.state);
+                Assert.False(host.Screens.Alert.IsShown);
+            }
+
+            Assert.False(menu.LinkParent.Shown || menu.LinkSpouse.Shown || menu.UnlinkParent.Shown || menu.UnlinkSpouse.Shown);
+            Assert.Equal((1, 0), (NodePersonScript.list.Count, NodeConnectorScript.list.Count));
+
+            // The dimmed canvas itself still closes the menu.
+            Click(window, new Point(20, window.Bounds.Height - 20));
+            Frames(window, 30);
+            Assert.False(menu.IsShown);
+
+            // With someone to marry but no couple to join, the open link group holds one disabled sub-button.
+            NodePersonScript.Create(me.Position + new System.Numerics.Vector2(3, 0), 2);
+            Frames(window, 60);
+            Click(window, WindowPoint(window, me.Position));
+            Frames(window, 30);
+            window.UpdateLayout();
+            Click(window, window.PersonMenu.ViewOf(menu.Link));
+            Frames(window, 5);
+            window.UpdateLayout();
+            Assert.True(menu.LinkParent.Shown && !menu.LinkParent.isClickable());
+            Click(window, window.PersonMenu.ViewOf(menu.LinkParent));
+            Frames(window, 30);
+            Assert.True(menu.IsShown && !menu.HideFlag, "menu open");
+            Assert.Equal(RadialButtonScript.STATE.ACTIVE, menu.Link.state);
+            Assert.False(host.Screens.ListDialog.isShown());
+            window.Close();
         }
         finally
         {

@@ -27,6 +27,7 @@ public sealed class PersonMenuView : Panel
     private static readonly IBrush Plain = Brushes.White;
     private static readonly IBrush Off = new SolidColorBrush(Color.FromRgb(217, 217, 217));
 
+    private readonly Cursor _hand = new(StandardCursorType.Hand);
     private readonly RectangleGeometry _screenRect = new();
     private readonly EllipseGeometry _spot = new();
     private readonly Path _dim = new() { Fill = Brushes.Black };
@@ -76,7 +77,7 @@ public sealed class PersonMenuView : Panel
             };
 
             // A plain round face of our own: the toolkit's button would repaint it on hover and press.
-            var view = new Border { Child = label, BorderThickness = new Thickness(2), BorderBrush = Accent, Cursor = new Cursor(StandardCursorType.Hand) };
+            var view = new Border { Child = label, BorderThickness = new Thickness(2), BorderBrush = Accent, Cursor = _hand };
             var pressed = false;
             view.PointerEntered += (_, _) => model.OnPointerEnter();
             view.PointerExited += (_, _) =>
@@ -166,7 +167,9 @@ public sealed class PersonMenuView : Panel
             Avalonia.Controls.Canvas.SetLeft(view, x - (px / 2));
             Avalonia.Controls.Canvas.SetTop(view, y - (px / 2));
             view.Opacity = menu.ButtonOpacity;
-            view.IsHitTestVisible = model.isClickable();
+            // A disabled button still takes its clicks (and leaves them to the model, which ignores them): were it
+            // transparent, the click would fall through to the dimmed canvas, whose press closes the menu.
+            view.Cursor = model.isClickable() ? _hand : null;
             view.Background = model.Sprite switch
             {
                 RadialButtonScript.Picture.Push => Accent,
