@@ -141,6 +141,57 @@ public sealed class PersonMenuFlowTests
     }
 
     [AvaloniaFact]
+    public void A_row_clicked_once_after_typing_a_keyword_with_a_trailing_space_is_chosen()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-list-keyword-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 1);
+            var me = host.Manager.SelectedPerson!;
+            foreach (var name in new[] { "Ann", "Joanna", "Bob", "Hannah" })
+            {
+                NodePersonScript.Create(me.Position, 2).Info.Name.Set(name, string.Empty, string.Empty, string.Empty);
+            }
+
+            window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 2);
+            var view = window.PersonList;
+            var list = host.Screens.ListDialog;
+            window.UpdateLayout();
+            Click(window, view.Keyword);
+            Assert.True(view.Keyword.IsFocused);
+            window.KeyTextInput("ann ");
+            Frames(window, 1);
+            Assert.Equal(3, list.ItemDataList.Count);
+
+            // The press on the row takes the focus from the keyword box, which then shows its text trimmed.
+            window.UpdateLayout();
+            var row = view.Items.GetVisualDescendants().OfType<ListBoxItem>().Single(r => r.Content as string == "Joanna");
+            Click(window, row);
+            Frames(window, 2);
+            Assert.True(list.ItemIndex >= 0, "the first click chose the row");
+            Assert.Equal("Joanna", list.ItemDataList[list.ItemIndex].text);
+            Assert.True(view.Yes.IsEnabled);
+            Assert.Equal("ann", view.Keyword.Text);
+
+            view.Yes.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 2);
+            Assert.Equal("Joanna", host.Manager.SelectedPerson!.Info.Name.Family);
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
     public void The_person_list_makes_rows_only_for_what_is_in_sight()
     {
         var root = Path.Combine(Path.GetTempPath(), "kinchart-list-flow-" + Guid.NewGuid().ToString("N"));

@@ -40,8 +40,7 @@ public sealed partial class ListDialogView : UserControl
         {
             if (!_refreshing)
             {
-                list.FilterKeyword = Keyword.Text ?? string.Empty;
-                list.UpdateNodeList();
+                list.OnKeywordChanged(Keyword.Text ?? string.Empty);
             }
         };
         Keyword.LostFocus += (_, _) => Keyword.Text = list.FilterKeyword;

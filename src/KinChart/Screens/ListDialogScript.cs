@@ -265,6 +265,20 @@ public sealed class ListDialogScript
         return _keys;
     }
 
+    /// <summary>
+    /// The keyword field's text changed: the list is rebuilt for it, unless it is the keyword the list already holds.
+    /// That is the field showing the trimmed keyword back when the user leaves it (as a click on a row does), and a
+    /// rebuild then would drop the row just chosen.
+    /// </summary>
+    public void OnKeywordChanged(string text)
+    {
+        if (text != FilterKeyword)
+        {
+            FilterKeyword = text;
+            UpdateNodeList();
+        }
+    }
+
     public void OnClickClearKeyword()
     {
         if (FilterKeyword.Length > 0)

@@ -55,6 +55,12 @@ public sealed class ListDialogTests
         list.UpdateNodeList();
         Assert.Equal("BE", list.FilterKeyword);
         Assert.Equal(["Anton Berg"], list.ItemDataList.Select(i => i.text));
+        // The field showing the trimmed keyword back is no edit and keeps the choice; a real edit clears it.
+        list.OnClickListItem(0);
+        list.OnKeywordChanged("BE");
+        Assert.Equal(0, list.ItemIndex);
+        list.OnKeywordChanged("BE ");
+        Assert.Equal((-1, "BE"), (list.ItemIndex, list.FilterKeyword));
         list.FilterKeyword = "   ";
         list.UpdateNodeList();
         Assert.Equal((string.Empty, 4), (list.FilterKeyword, list.ItemDataList.Count));
