@@ -110,21 +110,28 @@ public sealed class ListDialogScript
         UpdateNodeList();
     }
 
-    /// <summary>Confirms (true: the callback gets the chosen node, when there is one) or cancels, and hides.</summary>
+    /// <summary>
+    /// Confirms (true: the callback gets the chosen node, when there is one) or cancels, and hides. The callback runs
+    /// first, while the dialog still stands with its list, so what it does comes before the dialog goes.
+    /// </summary>
     public void Hide(bool selected)
     {
-        var call = callback;
-        var chosen = selected && ItemIndex >= 0 && ItemIndex < ItemDataList.Count ? ItemDataList[ItemIndex].node : null;
-        ItemDataList.Clear();
-        NodeListOriginal = null;
-        SelectedNode = null;
-        callback = null;
-        ItemIndex = -1;
-        _shown = false;
-        Changed?.Invoke();
-        if (chosen is not null)
+        try
         {
-            call?.Invoke(chosen);
+            if (selected && callback is { } call && ItemIndex >= 0 && ItemIndex < ItemDataList.Count)
+            {
+                call(ItemDataList[ItemIndex].node);
+            }
+        }
+        finally
+        {
+            ItemDataList.Clear();
+            NodeListOriginal = null;
+            SelectedNode = null;
+            callback = null;
+            ItemIndex = -1;
+            _shown = false;
+            Changed?.Invoke();
         }
     }
 

@@ -79,6 +79,33 @@ public sealed class ListDialogTests
     }
 
     [Fact]
+    public void Confirming_calls_back_while_the_dialog_still_stands_then_empties_and_hides_it()
+    {
+        using var tree = GivenFirst();
+        var me = P(1, "Kato", "Ken");
+        var other = P(2, "Mori", "Aya");
+        var list = new ListDialogScript();
+        var seen = new List<string>();
+        list.Changed += () => seen.Add("changed");
+        list.Show(ListDialogScript.Type.SelectPerson, [me, other], null, node =>
+            seen.Add($"picked {((NodePersonScript)node).Info.Name.Family} shown={list.isShown()} items={list.ItemDataList.Count} from={list.NodeListOriginal?.Count}"));
+        list.OnClickListItem(list.ItemDataList.FindIndex(i => i.node == other));
+        seen.Clear();
+
+        list.Hide(true);
+        Assert.Equal(["picked Mori shown=True items=2 from=2", "changed"], seen);
+        Assert.False(list.isShown());
+        Assert.Empty(list.ItemDataList);
+        Assert.Null(list.NodeListOriginal);
+        Assert.Equal(-1, list.ItemIndex);
+
+        // The callback is forgotten with the rest.
+        seen.Clear();
+        list.Hide(true);
+        Assert.DoesNotContain(seen, s => s.StartsWith("picked", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Couples_are_listed_by_the_other_spouse_and_a_nameless_one_shows_the_empty_name_text()
     {
         using var tree = GivenFirst();
