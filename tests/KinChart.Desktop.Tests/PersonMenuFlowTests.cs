@@ -192,6 +192,74 @@ public sealed class PersonMenuFlowTests
     }
 
     [AvaloniaFact]
+    public void Every_rebuild_of_the_person_list_starts_at_its_top_even_when_the_rows_stay_the_same()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-list-top-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 1);
+            var me = host.Manager.SelectedPerson!;
+            me.Info.Name.Set("Me", "Given", string.Empty, string.Empty);
+            me.Info.Sex = 1;
+            for (var i = 0; i < 200; i++)
+            {
+                NodePersonScript.Create(me.Position, 1 + (i % 2)).Info.Name.Set("Family" + i, "Given", string.Empty, string.Empty);
+            }
+
+            window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 2);
+            var view = window.PersonList;
+            var list = host.Screens.ListDialog;
+            window.UpdateLayout();
+            var scroll = view.Items.GetVisualDescendants().OfType<ScrollViewer>().First();
+
+            // Every name holds the keyword, so each keystroke rebuilds the same rows; a filter that leaves out no one
+            // (nobody is of unknown sex) and a new opening rebuild the same rows too.
+            foreach (var rebuild in new Action[]
+                     {
+                         () =>
+                         {
+                             Click(window, view.Keyword);
+                             window.KeyTextInput("g");
+                         },
+                         () => Click(window, view.FilterUnknown),
+                         () =>
+                         {
+                             // Closed and opened again on the same persons.
+                             Click(window, view.No);
+                             Frames(window, 2);
+                             window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+                             Frames(window, 2);
+                             Assert.True(view.IsVisible);
+                         },
+                     })
+            {
+                view.Items.ScrollIntoView(150);
+                window.UpdateLayout();
+                Assert.True(scroll.Offset.Y > 0);
+                var before = list.ItemDataList.Select(i => i.text).ToArray();
+                rebuild();
+                Frames(window, 1);
+                window.UpdateLayout();
+                Assert.Equal(before, list.ItemDataList.Select(i => i.text));
+                Assert.Equal(0, scroll.Offset.Y);
+            }
+
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
     public void The_person_list_makes_rows_only_for_what_is_in_sight()
     {
         var root = Path.Combine(Path.GetTempPath(), "kinchart-list-flow-" + Guid.NewGuid().ToString("N"));

@@ -14,6 +14,7 @@ public sealed partial class ListDialogView : UserControl
 {
     private ListDialogScript? _list;
     private bool _refreshing;
+    private int _rebuilds = -1;
 
     public ListDialogView() => InitializeComponent();
 
@@ -106,16 +107,10 @@ public sealed partial class ListDialogView : UserControl
             }
 
             Count.Text = LocalizeText.GetText("ListCount", list.ListCount);
-            var texts = new string[list.ItemDataList.Count];
-            for (var i = 0; i < texts.Length; i++)
+            if (_rebuilds != list.Rebuilds)
             {
-                texts[i] = list.ItemDataList[i].text;
-            }
-
-            if (Items.ItemsSource is not string[] shown || !shown.AsSpan().SequenceEqual(texts))
-            {
-                Items.ItemsSource = texts;
-                Items.ScrollIntoView(0);
+                _rebuilds = list.Rebuilds;
+                ShowRows(list);
             }
 
             Items.SelectedIndex = list.ItemIndex;
@@ -123,6 +118,27 @@ public sealed partial class ListDialogView : UserControl
         finally
         {
             _refreshing = false;
+        }
+    }
+
+    /// <summary>The rows of a rebuilt list, from its top.</summary>
+    private void ShowRows(ListDialogScript list)
+    {
+        var texts = new string[list.ItemDataList.Count];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = list.ItemDataList[i].text;
+        }
+
+        // The same rows are kept rather than handed over again, so the list box keeps the rows it made.
+        if (Items.ItemsSource is not string[] shown || !shown.AsSpan().SequenceEqual(texts))
+        {
+            Items.ItemsSource = texts;
+        }
+
+        if (Items.Scroll is { } scroll)
+        {
+            scroll.Offset = default;
         }
     }
 }

@@ -64,6 +64,9 @@ public sealed class ListDialogScript
 
     public string ListCount => ItemDataList.Count.ToString(CultureInfo.CurrentCulture);
 
+    /// <summary>Counts the rebuilds of the list: each one shows the list from its top, even with the same rows.</summary>
+    public int Rebuilds { get; private set; }
+
     /// <summary>After the list was rebuilt or the choice changed.</summary>
     public event Action? Changed;
 
@@ -188,6 +191,7 @@ public sealed class ListDialogScript
         }
 
         Sort(culture, SortOrder.State == 1);
+        Rebuilds++;
         Changed?.Invoke();
     }
 
