@@ -260,6 +260,50 @@ public sealed class PersonMenuFlowTests
     }
 
     [AvaloniaFact]
+    public void The_list_count_is_the_plain_number_of_rows_for_couples_as_for_persons()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-list-count-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 1);
+            var me = host.Manager.SelectedPerson!;
+            NodeConnectorScript.Create(me, NodePersonScript.Create(me.Position, 2));
+            NodeConnectorScript.Create(me, NodePersonScript.Create(me.Position, 2));
+            var view = window.PersonList;
+
+            window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 2);
+            Assert.Equal("3", view.Count.Text);
+            window.UpdateLayout();
+            Click(window, view.No);
+            Frames(window, 2);
+
+            // Two marriages to choose from for the unlink: the count counts couples, not people.
+            var menu = host.Screens.PersonMenu;
+            Frames(window, 120);
+            Click(window, WindowPoint(window, me.Position));
+            Frames(window, 30);
+            menu.Unlink.OnPointerClick();
+            menu.UnlinkSpouse.OnPointerClick();
+            Frames(window, 2);
+            Assert.Equal(ListDialogScript.Type.UnlinkSpouse, host.Screens.ListDialog.type);
+            Assert.True(view.IsVisible);
+            Assert.Equal("2", view.Count.Text);
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
     public void The_person_list_makes_rows_only_for_what_is_in_sight()
     {
         var root = Path.Combine(Path.GetTempPath(), "kinchart-list-flow-" + Guid.NewGuid().ToString("N"));

@@ -106,7 +106,7 @@ public sealed partial class ListDialogView : UserControl
                 Keyword.Text = list.FilterKeyword;
             }
 
-            Count.Text = LocalizeText.GetText("ListCount", list.ListCount);
+            Count.Text = list.ListCount;
             if (_rebuilds != list.Rebuilds)
             {
                 _rebuilds = list.Rebuilds;

@@ -62,7 +62,11 @@ public sealed class ListDialogScript
 
     public bool OkInteractable => ItemIndex >= 0 && ItemIndex < ItemDataList.Count;
 
-    public string ListCount => ItemDataList.Count.ToString(CultureInfo.CurrentCulture);
+    /// <summary>
+    /// The number of listed items, and only that, in plain decimal: the list holds persons or couples, so a word
+    /// beside the number would be wrong for one of them.
+    /// </summary>
+    public string ListCount => ItemDataList.Count.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Counts the rebuilds of the list: each one shows the list from its top, even with the same rows.</summary>
     public int Rebuilds { get; private set; }

@@ -120,6 +120,7 @@ public sealed class ListDialogTests
         await list.WarmUp(["Aya Mori", "Zed"]);
         list.Show(ListDialogScript.Type.UnlinkSpouse, [a, b], me, n => picked = n);
         Assert.Equal([LocalizeText.GetText("NameEmpty"), "Aya Mori"], list.ItemDataList.Select(i => i.text));
+        Assert.Equal("2", list.ListCount);
         Assert.False(list.FilterShown);
         list.OnClickListItem(0);
         list.Hide(true);
