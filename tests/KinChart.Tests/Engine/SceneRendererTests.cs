@@ -108,6 +108,63 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void A_shared_picture_outlives_every_reduction_and_a_part_of_it_dots_in_its_own_colour()
+    {
+        // Left half red, right half blue: one picture shared by a whole sprite and a sprite of its right half, as
+        // the default faces are shared by every person.
+        using var bitmap = new SKBitmap(64, 64);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Red);
+            using var blue = new SKPaint { Color = SKColors.Blue };
+            canvas.DrawRect(32, 0, 32, 64, blue);
+        }
+
+        using var image = SKImage.FromBitmap(bitmap);
+        var whole = new SKRectI(0, 0, 64, 64);
+        var right = new SKRectI(32, 0, 64, 64);
+        using var surface = SKSurface.Create(new SKImageInfo(100, 100));
+
+        SKColor Draw(SceneRenderer renderer, SKRectI source, float pixels, int dx = 0)
+        {
+            var command = new SpriteCommand(image, source, new SKRect(-0.5f, -0.5f, 0.5f, 0.5f),
+                Matrix3x2.CreateScale(pixels) * Matrix3x2.CreateTranslation(50, 50), SKColors.White, 1);
+            renderer.Render(surface.Canvas, new RenderSnapshot(0, SKColors.White, Matrix3x2.Identity, 100, 100, [command]));
+            Assert.NotEqual(IntPtr.Zero, image.Handle);
+            using var shot = surface.Snapshot();
+            using var pixelsRead = SKBitmap.FromImage(shot);
+            return pixelsRead.GetPixel(50 + dx, 50);
+        }
+
+        // Every halving level of both sources (64 px down to 4 px drawn), then dots, in both orders of the sources,
+        // each round with a renderer of its own so that nothing is taken from an earlier round's caches.
+        float[] sizes = [64, 40, 24, 12, 6, 3.5f, 2.5f, 2];
+        for (var round = 0; round < 8; round++)
+        {
+            using var renderer = new SceneRenderer(FontSet.Default);
+            SKRectI[] sources = round % 2 == 0 ? [whole, right] : [right, whole];
+            foreach (var source in sources)
+            {
+                foreach (var size in sizes)
+                {
+                    Draw(renderer, source, size);
+                    Draw(renderer, source, size);
+                }
+            }
+
+            var wholeDot = Draw(renderer, whole, 2);
+            Assert.True(wholeDot.Red > 80 && wholeDot.Blue > 80, $"dot of the whole picture: {wholeDot}");
+            var rightDot = Draw(renderer, right, 2);
+            Assert.True(rightDot.Blue > 200 && rightDot.Red < 40, $"dot of the right half: {rightDot}");
+        }
+
+        using var after = new SceneRenderer(FontSet.Default);
+        Assert.Equal(SKColors.Red, Draw(after, whole, 64, -16));
+        Assert.Equal(SKColors.Blue, Draw(after, whole, 64, 16));
+        Assert.Equal(SKColors.Blue, Draw(after, right, 64, -16));
+    }
+
+    [Fact]
     public void A_still_scene_is_drawn_once_and_the_overlay_over_it_every_time()
     {
         var f = new SceneFixture();

@@ -25,7 +25,9 @@ public sealed class SceneRenderer : IDisposable
     private SKMatrix _root = SKMatrix.Identity;
     private readonly SKPath _path = new();
     private readonly Dictionary<SKColor, SKPath> _tiny = [];
-    private readonly Dictionary<SKImage, SKColor> _averages = new(ReferenceEqualityComparer.Instance);
+
+    // Keyed weakly by the picture, so a face released by its person leaves with its colours.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SKImage, Dictionary<SKRectI, SKColor>> _averages = [];
     private SKSurface? _still;
     private SKImage? _stillImage;
     private IReadOnlyList<DrawCommand>? _stillCommands;
@@ -215,17 +217,34 @@ public sealed class SceneRenderer : IDisposable
         _tiny.Clear();
     }
 
-    /// <summary>The picture's average colour, worked out once per picture.</summary>
+    /// <summary>The average colour of a part of a picture, worked out once per picture and part.</summary>
     private SKColor Average(SKImage image, SKRectI source)
     {
-        if (!_averages.TryGetValue(image, out var average))
+        var averages = _averages.GetOrCreateValue(image);
+        if (!averages.TryGetValue(source, out var average))
         {
             using var one = new SKBitmap(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using var subset = image.Subset(source) ?? image;
-            average = subset.ScalePixels(one.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
-                ? one.GetPixel(0, 0)
-                : SKColors.Gray;
-            _averages[image] = average;
+
+            // The picture is shared (the default faces by every person) and is not ours to dispose. Skia hands back
+            // the picture itself for a part that covers all of it, so only a cut made here, and not the picture, is
+            // disposed.
+            var whole = source == new SKRectI(0, 0, image.Width, image.Height);
+            var part = whole ? null : image.Subset(source);
+            try
+            {
+                average = (part ?? image).ScalePixels(one.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
+                    ? one.GetPixel(0, 0)
+                    : SKColors.Gray;
+            }
+            finally
+            {
+                if (part is not null && !ReferenceEquals(part, image))
+                {
+                    part.Dispose();
+                }
+            }
+
+            averages[source] = average;
         }
 
         return average;
