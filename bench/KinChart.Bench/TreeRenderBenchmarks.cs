@@ -119,7 +119,7 @@ public class TreeRenderBenchmarks
     private static FontSet LoadFonts()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "Fonts");
-        string[] files = ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
+        string[] files = ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansTC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
         return FontSet.FromStreams(files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Regular.ttf"))),
             files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Bold.ttf"))));
     }

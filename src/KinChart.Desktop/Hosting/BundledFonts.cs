@@ -1,28 +1,44 @@
+using System.Collections;
 using Avalonia;
 using Avalonia.Media;
 using Avalonia.Media.Fonts;
 using Avalonia.Platform;
+using Avalonia.Threading;
 using KinChart.Engine.Rendering;
 
 namespace KinChart.Desktop.Hosting;
 
 /// <summary>
 /// The fonts we ship: a fresh machine has too few to show Japanese, Chinese, Korean, Arabic, Hebrew or Thai. The interface and the
-/// canvas use the same files, in the same fallback order.
+/// canvas use the same files, in the same fallback order; the Han faces follow the interface language
+/// (<see cref="HanFaceOrder"/>).
 /// </summary>
 public static class BundledFonts
 {
     public const string CollectionKey = "fonts:KinChart";
 
+    /// <summary>The theme's resource for the family of every control's text.</summary>
+    public const string ThemeFontResource = "ContentControlThemeFontFamily";
+
     private const string Folder = "avares://KinChart.Desktop/Assets/Fonts";
 
-    /// <summary>Family names in fallback order; the first is the default.</summary>
+    /// <summary>Family names in fallback order before any language is chosen; the first is the default.</summary>
     public static readonly IReadOnlyList<string> Families =
-        ["Noto Sans", "Noto Sans JP", "Noto Sans SC", "Noto Sans KR", "Noto Sans Arabic", "Noto Sans Hebrew", "Noto Sans Thai"];
+    [
+        "Noto Sans", HanFaceOrder.Japanese, HanFaceOrder.SimplifiedChinese, HanFaceOrder.TraditionalChinese, HanFaceOrder.Korean,
+        "Noto Sans Arabic", "Noto Sans Hebrew", "Noto Sans Thai",
+    ];
 
-    private static readonly string[] Files = ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
+    private static readonly string[] Files =
+        ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansTC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
+
+    // The font manager keeps the list it was given and reads it at every fallback, so this list is the one to change.
+    private static readonly LiveFallbacks Fallbacks = new(Families);
 
     public static FontFamily Family(string name) => new($"{CollectionKey}#{name}");
+
+    /// <summary>The interface's family names in the order they are tried now; the first is the default.</summary>
+    public static IReadOnlyList<string> Order => Fallbacks.Names;
 
     public static AppBuilder UseBundledFonts(this AppBuilder builder)
     {
@@ -33,8 +49,36 @@ public static class BundledFonts
             .With(new FontManagerOptions
             {
                 DefaultFamilyName = $"{CollectionKey}#{Families[0]}",
-                FontFallbacks = [.. Families.Skip(1).Select(f => new FontFallback { FontFamily = Family(f) })],
+                FontFallbacks = Fallbacks,
             });
+    }
+
+    /// <summary>
+    /// Puts the interface's Han faces in the order <paramref name="language"/> reads them, and has every text already
+    /// laid out laid out again: the theme's family becomes the same faces in the new order, which also reaches texts
+    /// that read the same in both languages.
+    /// </summary>
+    public static void UseLanguage(string? language)
+    {
+        var order = HanFaceOrder.Arrange(Families, f => f, language);
+        Fallbacks.Use(order);
+        var family = new FontFamily(string.Join(", ", order.Select(f => $"{CollectionKey}#{f}")));
+        if (Dispatcher.UIThread.CheckAccess())
+        {
+            Apply();
+        }
+        else
+        {
+            Dispatcher.UIThread.Post(Apply);
+        }
+
+        void Apply()
+        {
+            if (Application.Current is { } app)
+            {
+                app.Resources[ThemeFontResource] = family;
+            }
+        }
     }
 
     /// <summary>The same faces for the canvas renderer, loaded from the app's resources.</summary>
@@ -42,4 +86,29 @@ public static class BundledFonts
         FontSet.FromStreams(
             Files.Select(f => AssetLoader.Open(new Uri($"{Folder}/{f}-Regular.ttf"))),
             Files.Select(f => AssetLoader.Open(new Uri($"{Folder}/{f}-Bold.ttf"))));
+
+    /// <summary>Every face but the default, as fallbacks; replaced whole, so a reader on another thread sees one order.</summary>
+    private sealed class LiveFallbacks(IReadOnlyList<string> families) : IReadOnlyList<FontFallback>
+    {
+        private volatile State _state = new(families);
+
+        public IReadOnlyList<string> Names => _state.Names;
+
+        public int Count => _state.Fallbacks.Length;
+
+        public FontFallback this[int index] => _state.Fallbacks[index];
+
+        public void Use(IReadOnlyList<string> names) => _state = new State(names);
+
+        public IEnumerator<FontFallback> GetEnumerator() => ((IEnumerable<FontFallback>)_state.Fallbacks).GetEnumerator();
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+        private sealed class State(IReadOnlyList<string> names)
+        {
+            public string[] Names { get; } = [.. names];
+
+            public FontFallback[] Fallbacks { get; } = [.. names.Skip(1).Select(f => new FontFallback { FontFamily = Family(f) })];
+        }
+    }
 }

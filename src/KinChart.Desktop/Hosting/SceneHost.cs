@@ -2,6 +2,7 @@ using KinChart.Dates;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
+using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Screens;
 
@@ -19,6 +20,10 @@ public sealed class SceneHost : IDisposable
         Scene = new Scene(clock);
         DateClock.Use(clock);
         Fonts = fonts;
+
+        // Before the screens subscribe, so that whatever they lay out for a new language is measured in its faces.
+        UseLanguageFonts(LocalizeText.GetLanguage());
+        LocalizeText.OnChanged += UseLanguageFonts;
         _measurer = new TextShaper(fonts);
         Scene.TextMeasurer = _measurer;
         SceneExtension.MainCamera = Scene.Camera;
@@ -60,8 +65,16 @@ public sealed class SceneHost : IDisposable
 
     public void RunFrame() => Scene.RunFrame();
 
+    /// <summary>The one place where the interface language reaches the faces, the interface's and the canvas's alike.</summary>
+    private void UseLanguageFonts(string language)
+    {
+        Fonts.UseLanguage(language);
+        BundledFonts.UseLanguage(language);
+    }
+
     public void Dispose()
     {
+        LocalizeText.OnChanged -= UseLanguageFonts;
         Screens.Dispose();
         _measurer.Dispose();
         if (SceneExtension.MainCamera == Scene.Camera)

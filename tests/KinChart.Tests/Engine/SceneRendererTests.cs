@@ -233,4 +233,18 @@ public sealed class SceneRendererTests
 
         Assert.Equal(["木", "材", "a", "b"], f.Scene.Snapshot.Commands.OfType<TextCommand>().Select(t => t.Text));
     }
+
+    [Fact]
+    public void Han_faces_trade_places_among_themselves_and_the_other_faces_stay()
+    {
+        string[] faces = ["Latin", HanFaceOrder.Japanese, HanFaceOrder.SimplifiedChinese, "Arabic", HanFaceOrder.TraditionalChinese,
+            HanFaceOrder.Korean, "Thai"];
+
+        Assert.Equal(faces, HanFaceOrder.Arrange(faces, f => f, "en"));
+        Assert.Equal(["Latin", HanFaceOrder.TraditionalChinese, HanFaceOrder.SimplifiedChinese, "Arabic", HanFaceOrder.Japanese,
+            HanFaceOrder.Korean, "Thai"], HanFaceOrder.Arrange(faces, f => f, "zh-Hant"));
+        Assert.Equal(["Latin", HanFaceOrder.Korean, HanFaceOrder.Japanese, "Arabic", HanFaceOrder.SimplifiedChinese,
+            HanFaceOrder.TraditionalChinese, "Thai"], HanFaceOrder.Arrange(faces, f => f, "ko"));
+        Assert.Equal([HanFaceOrder.SimplifiedChinese, "Latin"], HanFaceOrder.Arrange([HanFaceOrder.SimplifiedChinese, "Latin"], f => f, "ja"));
+    }
 }

@@ -4,18 +4,23 @@ namespace KinChart.Engine.Rendering;
 
 /// <summary>
 /// The typefaces the canvas draws with, in fallback order: each character takes the first face that has a glyph
-/// for it. Skia's own fallback finds system fonts, not the ones we ship, so the choice is made here.
+/// for it. Skia's own fallback finds system fonts, not the ones we ship, so the choice is made here. The Han faces
+/// follow the interface language (<see cref="UseLanguage"/>, by <see cref="HanFaceOrder"/>).
 /// </summary>
 public sealed class FontSet : IDisposable
 {
     private readonly SKTypeface[] _regular;
     private readonly SKTypeface[] _bold;
 
+    // Replaced whole, never changed: a drawing thread keeps the order it began a line with.
+    private volatile FaceOrder _current;
+
     public FontSet(IReadOnlyList<SKTypeface> regular, IReadOnlyList<SKTypeface>? bold = null)
     {
         ArgumentNullException.ThrowIfNull(regular);
         _regular = regular.Count > 0 ? [.. regular] : [SKTypeface.Default];
         _bold = bold is { Count: > 0 } ? [.. bold] : _regular;
+        _current = new FaceOrder(_regular, _bold, null);
     }
 
     /// <summary>Skia's default face alone; enough for Latin text in tests.</summary>
@@ -29,23 +34,26 @@ public sealed class FontSet : IDisposable
         return new FontSet(Load(regular), Load(bold));
     }
 
-    public IReadOnlyList<SKTypeface> Regular => _regular;
+    /// <summary>The faces in the order they are tried now.</summary>
+    public FaceOrder Current => _current;
 
-    public IReadOnlyList<SKTypeface> Bold => _bold;
+    public IReadOnlyList<SKTypeface> Regular => _current.Regular;
+
+    public IReadOnlyList<SKTypeface> Bold => _current.Bold;
 
     /// <summary>The first face with a glyph for <paramref name="codePoint"/>, or −1 when none has one.</summary>
-    public int FaceFor(int codePoint, bool bold)
+    public int FaceFor(int codePoint, bool bold) => _current.FaceFor(codePoint, bold);
+
+    /// <summary>Puts the Han faces in the order <paramref name="language"/> reads them; the other faces stay.</summary>
+    public void UseLanguage(string? language)
     {
-        var faces = bold ? _bold : _regular;
-        for (var i = 0; i < faces.Length; i++)
+        if (_current.Language == language && language is not null)
         {
-            if (faces[i].ContainsGlyph(codePoint))
-            {
-                return i;
-            }
+            return;
         }
 
-        return -1;
+        _current = new FaceOrder(HanFaceOrder.Arrange(_regular, f => f.FamilyName, language),
+            HanFaceOrder.Arrange(_bold, f => f.FamilyName, language), language);
     }
 
     public void Dispose()
@@ -75,5 +83,41 @@ public sealed class FontSet : IDisposable
         }
 
         return faces;
+    }
+}
+
+/// <summary>One order of a <see cref="FontSet"/>'s faces, for the language it was made for.</summary>
+public sealed class FaceOrder
+{
+    private readonly SKTypeface[] _regular;
+    private readonly SKTypeface[] _bold;
+
+    internal FaceOrder(IReadOnlyList<SKTypeface> regular, IReadOnlyList<SKTypeface> bold, string? language)
+    {
+        _regular = [.. regular];
+        _bold = [.. bold];
+        Language = language;
+    }
+
+    /// <summary>The text-table code the order was made for; none for the order the faces were given in.</summary>
+    public string? Language { get; }
+
+    public IReadOnlyList<SKTypeface> Regular => _regular;
+
+    public IReadOnlyList<SKTypeface> Bold => _bold;
+
+    /// <summary>The first face with a glyph for <paramref name="codePoint"/>, or −1 when none has one.</summary>
+    public int FaceFor(int codePoint, bool bold)
+    {
+        var faces = bold ? _bold : _regular;
+        for (var i = 0; i < faces.Length; i++)
+        {
+            if (faces[i].ContainsGlyph(codePoint))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

@@ -31,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
     private SKSurface? _still;
     private SKImage? _stillImage;
     private IReadOnlyList<DrawCommand>? _stillCommands;
+    private FaceOrder? _stillFaces;
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _stillKey;
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _lastKey;
     private readonly SKSamplingOptions _sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
@@ -122,8 +123,10 @@ public sealed class SceneRenderer : IDisposable
         var key = (snapshot.Background, snapshot.WorldToScreen, snapshot.Width, snapshot.Height, pixelScale);
         var width = Math.Max(1, (int)Math.Ceiling(snapshot.Width * pixelScale));
         var height = Math.Max(1, (int)Math.Ceiling(snapshot.Height * pixelScale));
+        // A switch of language may change the faces of texts that read the same.
+        var faces = _shaper.Fonts.Current;
         var same = _still is not null && _stillKey == key && _stillCommands is { } previous
-            && SameCommands(previous, snapshot.Commands);
+            && ReferenceEquals(faces, _stillFaces) && SameCommands(previous, snapshot.Commands);
         if (!same)
         {
             if (_still is null || _still.Canvas.DeviceClipBounds.Width != width || _still.Canvas.DeviceClipBounds.Height != height)
@@ -143,6 +146,7 @@ public sealed class SceneRenderer : IDisposable
             _stillImage = _still.Snapshot();
             _stillKey = key;
             _stillCommands = snapshot.Commands;
+            _stillFaces = faces;
         }
 
         canvas.SetMatrix(host);

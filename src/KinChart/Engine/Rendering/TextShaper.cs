@@ -17,20 +17,36 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
     private readonly FontSet _fonts;
     private readonly Dictionary<(string Text, bool Bold), ShapedText> _cache = [];
     private readonly Dictionary<SKTypeface, SKShaper> _shapers = [];
+    private FaceOrder _order;
 
-    public TextShaper(FontSet fonts) => _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+    public TextShaper(FontSet fonts)
+    {
+        _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+        _order = fonts.Current;
+    }
+
+    public FontSet Fonts => _fonts;
 
     public int CachedCount => _cache.Count;
 
     public ShapedText Shape(string text, bool bold)
     {
         ArgumentNullException.ThrowIfNull(text);
+
+        // Lines shaped with the faces of another language would keep that language's Han glyphs.
+        var order = _fonts.Current;
+        if (!ReferenceEquals(order, _order))
+        {
+            Clear();
+            _order = order;
+        }
+
         if (_cache.TryGetValue((text, bold), out var shaped))
         {
             return shaped;
         }
 
-        shaped = ShapeUncached(text, bold);
+        shaped = ShapeUncached(text, bold, order);
         _cache[(text, bold)] = shaped;
         return shaped;
     }
@@ -59,15 +75,15 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
         _shapers.Clear();
     }
 
-    private ShapedText ShapeUncached(string text, bool bold)
+    private ShapedText ShapeUncached(string text, bool bold, FaceOrder order)
     {
-        var faces = bold ? _fonts.Bold : _fonts.Regular;
+        var faces = bold ? order.Bold : order.Regular;
         using var builder = new SKTextBlobBuilder();
         var x = 0f;
         float ascent = 0, descent = 0;
         foreach (var (runStart, runLength, rtl) in BidiText.VisualRuns(text))
         {
-            var pieces = Runs(text, runStart, runLength, bold);
+            var pieces = Runs(text, runStart, runLength, bold, order);
             if (rtl)
             {
                 pieces.Reverse();
@@ -114,7 +130,7 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
     }
 
     /// <summary>Splits part of a text into runs of one face; spaces and marks stay with the run before them.</summary>
-    private List<(int Start, int Length, int Face)> Runs(string text, int from, int count, bool bold)
+    private static List<(int Start, int Length, int Face)> Runs(string text, int from, int count, bool bold, FaceOrder order)
     {
         var runs = new List<(int Start, int Length, int Face)>();
         var runStart = from;
@@ -127,7 +143,7 @@ public sealed class TextShaper : ITextMeasurer, IDisposable
                 or System.Globalization.UnicodeCategory.Format;
             if (!neutral)
             {
-                var face = Math.Max(0, _fonts.FaceFor(rune.Value, bold));
+                var face = Math.Max(0, order.FaceFor(rune.Value, bold));
                 if (runFace == -1)
                 {
                     runFace = face;
