@@ -467,9 +467,23 @@ public abstract class NodeBaseScript : Component
         return false;
     }
 
-    /// <summary>The stored place of this node under <paramref name="node"/>, or −1 when it is in neither up-slot.</summary>
-    public int GetUplinkIndex(NodeBaseScript node) =>
-        GetUplink(0) == node ? uplink_index[0] : GetUplink(1) == node ? uplink_index[1] : -1;
+    /// <summary>
+    /// The stored place of this node under <paramref name="node"/>, or −1 when it is in neither up-slot. The place is
+    /// the one beside the file's slot that named <paramref name="node"/>: re-linking fills the first empty slot, so a
+    /// child written in slot 1 alone lives in slot 0, whose column holds no place. A node no file named keeps the
+    /// place of the slot that holds it.
+    /// </summary>
+    public int GetUplinkIndex(NodeBaseScript node)
+    {
+        var live = GetUplink(0) == node ? 0 : GetUplink(1) == node ? 1 : -1;
+        if (node is null || live < 0)
+        {
+            return -1;
+        }
+
+        var named = uplink_guid[0] == node.Guid ? 0 : uplink_guid[1] == node.Guid ? 1 : live;
+        return uplink_index[named];
+    }
 
     /// <summary>Restores the stored order of the down-list after loading.</summary>
     public void SortDownlink()

@@ -137,6 +137,38 @@ public sealed class TreeFileTests
     }
 
     [Fact]
+    public void A_child_left_with_only_its_adoptive_parents_keeps_its_place_among_their_children()
+    {
+        using var f = new TreeFixture();
+        var father = TreeFixture.Person(1, "Father");
+        var mother = TreeFixture.Person(2, "Mother");
+        var a = TreeFixture.Person(0, "A");
+        var b = TreeFixture.Person(0, "B");
+        var union = NodeConnectorScript.Create(father, mother);
+        union.AddDownlink(a);
+        union.AddDownlink(b);
+        var k = TreeFixture.Person(0, "K");
+        var natural = TreeFixture.Person(1, "Natural");
+        NodeConnectorScript.Create(natural, TreeFixture.Person(2, "Other")).AddDownlink(k);
+        union.AddDownlink(k);
+        natural.Delete();
+        Assert.Null(k.GetUplink(0));
+        Assert.Same(union, k.GetUplink(1));
+
+        var first = UserDataScript.BuildTreeText(a);
+        NodeConnectorScript.list.Clear();
+        NodePersonScript.list.Clear();
+        var back = Read(first)!;
+        var reread = NodeConnectorScript.GetConnector(union.Guid)!;
+        Assert.Equal(["A", "B", "K"], Enumerable.Range(0, reread.GetChildCount()).Select(i => reread.GetChild(i)!.Info.Name.Family));
+        Assert.Same(reread, NodePersonScript.GetPerson(k.Guid)!.GetUplink(0));
+
+        // Saved again, the order stays; only the moved slot differs from the first text.
+        var second = UserDataScript.BuildTreeText(back);
+        Assert.Equal(first.Replace($"\t0\t0\t{union.Guid}\t2\t", $"\t{union.Guid}\t2\t0\t0\t", StringComparison.Ordinal), second);
+    }
+
+    [Fact]
     public void A_child_link_that_would_make_a_person_its_own_ancestor_is_refused()
     {
         using var f = new TreeFixture();
