@@ -13,12 +13,15 @@ public static class TreeLinker
         ArgumentNullException.ThrowIfNull(persons);
         ArgumentNullException.ThrowIfNull(connectors);
 
+        // A line naming one node in both slots links it once: a union of a person with itself keeps one spouse and
+        // goes with the incomplete ones below, and a child takes the same parents once.
         foreach (var c in connectors)
         {
             for (var s = 0; s < 2; s++)
             {
                 var guid = c.uplink_guid[s];
-                if (NodePersonScript.VerifyGuid(guid) && NodePersonScript.GetPerson(guid) is { } spouse)
+                if (NodePersonScript.VerifyGuid(guid) && (s == 0 || guid != c.uplink_guid[0])
+                    && NodePersonScript.GetPerson(guid) is { } spouse)
                 {
                     spouse.AddDownlink(c);
                 }
@@ -31,7 +34,8 @@ public static class TreeLinker
             for (var s = 0; s < 2; s++)
             {
                 var guid = p.uplink_guid[s];
-                if (NodeConnectorScript.VerifyGuid(guid) && NodeConnectorScript.GetConnector(guid) is { } parents)
+                if (NodeConnectorScript.VerifyGuid(guid) && (s == 0 || guid != p.uplink_guid[0])
+                    && NodeConnectorScript.GetConnector(guid) is { } parents)
                 {
                     parentLinks.Add((p, parents));
                 }

@@ -168,6 +168,38 @@ public sealed class TreeFileTests
         Assert.Equal(first.Replace($"\t0\t0\t{union.Guid}\t2\t", $"\t{union.Guid}\t2\t0\t0\t", StringComparison.Ordinal), second);
     }
 
+    public static TheoryData<string, int, string> NamesTwice => new()
+    {
+        // A union of one person with itself is as incomplete as a union with one spouse.
+        { string.Join('\n', "2\t1\t1", PersonLine(1), PersonLine(2, sex: "2"), UnionLine(1048577, 1, 0, 1, 1)) + "\n", 1, "1:/:|2:/:" },
+
+        // A child naming the same parents in both slots is their child once.
+        { string.Join('\n', "3\t1\t3", PersonLine(1), PersonLine(2, sex: "2"), PersonLine(3, 1048577, 0, 1048577, 0), UnionLine(1048577, 1, 0, 2, 0)) + "\n",
+            1, "1:/:1048577|2:/:1048577|3:1048577/:|1048577:3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesTwice))]
+    public void A_line_naming_one_node_in_both_slots_links_it_once(string text, int deleted, string shape)
+    {
+        using var c = new ControllerFixture();
+        var selected = Read(text)!;
+        Assert.Equal(shape, Shape());
+        GraphRules.Hold();
+
+        c.Show(selected);
+        c.Select(NodePersonScript.GetPerson(deleted)!, 10);
+        c.Manager.DeleteSelectNode();
+        Assert.NotNull(c.Manager.SelectedNode);
+        Assert.NotEqual(deleted, c.Manager.SelectedNode!.Guid);
+        c.Frames(30);
+        GraphRules.Hold();
+
+        static string Shape() => string.Join('|', NodePersonScript.list.Select(p =>
+            $"{p.Guid}:{p.GetUplink(0)?.Guid}/{p.GetUplink(1)?.Guid}:{string.Join(',', Enumerable.Range(0, p.DownlinkCount).Select(i => p.GetDownlink(i)!.Guid))}")
+            .Concat(NodeConnectorScript.list.Select(u => $"{u.Guid}:{string.Join(',', Enumerable.Range(0, u.DownlinkCount).Select(i => u.GetDownlink(i)!.Guid))}")));
+    }
+
     [Fact]
     public void A_child_link_that_would_make_a_person_its_own_ancestor_is_refused()
     {
