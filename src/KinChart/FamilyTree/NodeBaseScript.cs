@@ -293,8 +293,8 @@ public abstract class NodeBaseScript : Component
         }
 
         var t = TargetPosition;
-        b.Append(SaveStringSplit).Append(t.X.ToString("F2", inv))
-            .Append(SaveStringSplit).Append(t.Y.ToString("F2", inv))
+        b.Append(SaveStringSplit).Append(TreeLine.FormatPosition(t.X))
+            .Append(SaveStringSplit).Append(TreeLine.FormatPosition(t.Y))
             .Append("\t0\t0\t0\t0");
     }
 

@@ -54,13 +54,19 @@ public sealed class TreeLine
         throw new FormatException($"The tree file's {what} is not a number.");
     }
 
-    /// <summary>A position: the full-stop form, else the decimal-comma form older writers used, else 0.</summary>
+    /// <summary>
+    /// A position: the full-stop form, else the decimal-comma form older writers used, else 0. "NaN", "Infinity" and
+    /// numbers too large for a float read as 0 too: one of them would spread through every shift of the tree.
+    /// </summary>
     public float Position(int i)
     {
         var s = this[i];
-        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
-            || float.TryParse(s, NumberStyles.Float, DecimalComma, out v)
+        return (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            || float.TryParse(s, NumberStyles.Float, DecimalComma, out v)) && float.IsFinite(v)
             ? v
             : 0f;
     }
+
+    /// <summary>A position as the file holds it: two decimals after a full stop; anything but a finite number is 0.</summary>
+    public static string FormatPosition(float v) => (float.IsFinite(v) ? v : 0f).ToString("F2", CultureInfo.InvariantCulture);
 }

@@ -67,11 +67,34 @@ public sealed class TreeFileTests
     [InlineData("-3.25", -3.25f)]
     [InlineData(" 1e1 ", 10f)]
     [InlineData("abc", 0f)]
+    [InlineData("NaN", 0f)]
+    [InlineData("-nan", 0f)]
+    [InlineData("Infinity", 0f)]
+    [InlineData("-Infinity", 0f)]
+    [InlineData("∞", 0f)]
+    [InlineData("1e999", 0f)]
+    [InlineData("-1,5e999", 0f)]
+    [InlineData("3e38", 3e38f)]
     public void Positions_read_in_either_decimal_form(string column, float expected)
     {
         using var f = new TreeFixture();
-        Read($"1\t0\t1\n{PersonLine(1, x: column)}\n");
-        Assert.Equal(expected, NodePersonScript.GetPerson(1)!.TargetPosition.X, 4);
+        Read($"1\t0\t1\n{PersonLine(1, x: column, y: column)}\n");
+        var p = NodePersonScript.GetPerson(1)!;
+        Assert.Equal(expected, p.TargetPosition.X, 4);
+        Assert.Equal(p.TargetPosition, p.Position);
+        Assert.Equal(expected, p.TargetPosition.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_position_that_is_no_number_is_written_as_zero(float bad)
+    {
+        using var f = new TreeFixture();
+        var p = TreeFixture.Person(1);
+        p.TargetPosition = new Vector2(bad, 2.5f);
+        Assert.Contains("\t0.00\t2.50\t", UserDataScript.BuildTreeText(p), StringComparison.Ordinal);
     }
 
     [Theory]
