@@ -122,7 +122,7 @@ public sealed partial class UserDataScript
         {
             // An empty name would make the base folder itself the new tree's path, and its sibling "kcd(2)" the tree.
             var name = string.IsNullOrWhiteSpace(default_name) ? FallbackName : default_name;
-            path = GetValidNewPath(System.IO.Path.Combine(BasePath, name));
+            path = NewTreePath(BasePath, name);
         }
         else if (!Directory.Exists(path))
         {
@@ -196,7 +196,7 @@ public sealed partial class UserDataScript
         }
 
         var parent = System.IO.Path.GetDirectoryName(PathDir) ?? BasePath;
-        var next = GetValidNewPath(System.IO.Path.Combine(parent, name));
+        var next = NewTreePath(parent, name);
         if (next == PathDir)
         {
             return;
@@ -255,6 +255,13 @@ public sealed partial class UserDataScript
 
         return path;
     }
+
+    /// <summary>
+    /// A free path for a tree called <paramref name="name"/> in <paramref name="parent"/>. The name is cleaned before it
+    /// meets a path, so slashes, "..", or a whole path typed as a name cannot reach outside the parent.
+    /// </summary>
+    private static string NewTreePath(string parent, string name) =>
+        GetValidNewPath(System.IO.Path.Combine(parent, CleanName(name)));
 
     internal static string CleanName(string name)
     {

@@ -51,6 +51,38 @@ public sealed class DataFolderTests
     }
 
     [Theory]
+    [InlineData("a/b:c", "a_b_c", "a_b_c(2)")]
+    [InlineData("../x", "___x", "___x(2)")]
+    [InlineData("ROOT/abs", null, null)]
+    [InlineData("..", "__", "__(2)")]
+    [InlineData(".", "_", "_(2)")]
+    [InlineData("", "Tree", UserDataScript.FallbackName)]
+    [InlineData("a\\b", "a_b", "a_b(2)")]
+    [InlineData("Fam.2024", "Fam_2024", "Fam_2024(2)")]
+    public void A_tree_named_with_path_signs_stays_inside_the_base_folder_and_in_the_list(string name, string? renamed, string? created)
+    {
+        using var d = new DataFolderFixture();
+        name = name.Replace("ROOT", d.Root, StringComparison.Ordinal);
+        var tree = UserDataScript.Create(null, "Tree", auto_load: false)!;
+        tree.Name = name;
+        var made = UserDataScript.Create(null, name, auto_load: false)!;
+
+        foreach (var (data, expected) in new[] { (tree, renamed), (made, created) })
+        {
+            Assert.Equal(d.Base, Path.GetDirectoryName(data.PathDir));
+            Assert.True(Directory.Exists(data.PathDir));
+            if (expected is not null)
+            {
+                Assert.Equal(expected, data.Name);
+            }
+        }
+
+        Assert.Equal([d.Base], Directory.GetDirectories(d.Root));
+        UserDataScript.Configure(d.Root);
+        Assert.Equal(new[] { tree.Name, made.Name }.Order(), UserDataScript.DataList.Select(e => e.Name).Order());
+    }
+
+    [Theory]
     [InlineData(null, "0123456789abcdef", true, "0123456789abcdef", null)]
     [InlineData("0123456789abcdef-tmp", null, true, "0123456789abcdef-tmp", null)]
     [InlineData("0123456789abcdef-tmp", "short", true, "0123456789abcdef-tmp", null)]
