@@ -28,7 +28,7 @@ public class StorageBenchmarks
         _scene.Camera.SetViewport(1280, 800);
         _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
         var root = TreeGenerator.Build(Persons);
-        _data = UserDataScript.Create(null, "Bench", auto_load: true)!;
+        _data = UserDataScript.Create(null, "Bench", auto_load: true, _scene.Clock)!;
         _manager.SelectedNode = root;
         _manager.SaveUserData();
 

@@ -3,7 +3,9 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Media;
 using KinChart.Desktop.Hosting;
 using KinChart.Engine.Rendering;
+using KinChart.FamilyTree;
 using KinChart.Platform;
+using KinChart.Storage;
 using SkiaSharp;
 
 namespace KinChart.Desktop.Tests;
@@ -74,6 +76,40 @@ public sealed class MainWindowTests
             Assert.Equal((float)w, host.Scene.Camera.ViewportWidth);
             Assert.True(Near(frame[centre.Item1, centre.Item2], SKColors.Red), $"{w}x{h}: {frame[centre.Item1, centre.Item2]}");
             window.Close();
+        }
+    }
+
+    [AvaloniaFact]
+    public void A_tree_opened_without_some_of_its_lines_says_so_once_in_a_one_button_notice()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-damaged-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(root, UserDataScript.BaseDirName, "Damaged");
+        Directory.CreateDirectory(folder);
+        const string Person = "\t0\t0\t0\t0\t0\t0.00\t0.00\t0\t0\t0\t0\tF\tG\t\t\t0\t0\t0\t0\t0\t0\t0\t0\t1\t\t\t\t\n";
+        var text = "1\t0\t1\n1" + Person + "2" + Person;
+        File.WriteAllText(Path.Combine(folder, UserDataScript.NodeFile), text);
+        UserDataScript.Configure(root);
+        try
+        {
+            var (window, host, clock) = Open(1024, 640);
+            Frames(window, clock, 2);
+            Assert.Equal(1, Assert.Single(NodePersonScript.list).Guid);
+            Assert.True(window.Alert.IsVisible);
+            var kept = Assert.Single(Directory.GetFiles(folder, "*" + UserDataScript.OriginalSuffix));
+            Assert.Equal(text, File.ReadAllText(kept));
+            Assert.Contains(kept, window.Alert.Message.Text, StringComparison.Ordinal);
+            Assert.False(window.Alert.No.IsVisible);
+
+            window.Alert.Yes.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Avalonia.Controls.Button.ClickEvent));
+            Frames(window, clock, 2);
+            Assert.False(window.Alert.IsVisible);
+            Assert.False(host.Screens.Alert.IsShown);
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
         }
     }
 

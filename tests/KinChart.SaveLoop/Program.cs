@@ -22,7 +22,7 @@ var data = UserDataScript.GetData("Crash") ?? UserDataScript.Create(null, "Crash
 if (!manager.LoadUserData(data))
 {
     manager.SelectedNode = TreeGenerator.Build(persons);
-    data.Load();
+    data.Load(scene.Clock);
 }
 
 var marked = NodePersonScript.list[0];

@@ -44,6 +44,9 @@ public sealed partial class AlertDialogView : UserControl
         Message.Text = a.Message;
         Yes.Content = a.YesText;
         No.Content = a.NoText;
+
+        // A notice has one button.
+        No.IsVisible = a.NoText.Length > 0;
         FlowDirection = InterfaceDirection.Current;
         if (a.IsTopLeft)
         {

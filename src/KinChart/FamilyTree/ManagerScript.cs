@@ -265,7 +265,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
     {
         DeleteAll();
         UserDataScript.Unload();
-        if (UserDataScript.Create(null, LocalizeText.GetText("FileDefault"), auto_load: true) is null)
+        if (UserDataScript.Create(null, LocalizeText.GetText("FileDefault"), auto_load: true, Scene.Clock) is null)
         {
             return;
         }
@@ -285,11 +285,11 @@ public sealed partial class ManagerScript : Component, IFrameStep
             return Fail();
         }
 
-        NodeBaseScript? selection;
+        TreeLoad loaded;
         try
         {
             Screens.SetFaceComposition(true);
-            selection = data.Load();
+            loaded = data.Load(Scene.Clock);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -307,8 +307,13 @@ public sealed partial class ManagerScript : Component, IFrameStep
             return Fail();
         }
 
-        ShowTree(selection);
+        ShowTree(loaded.Selected);
         TreeLoaded?.Invoke();
+        if (loaded.UnreadLines > 0)
+        {
+            Screens.ReportUnreadLines(loaded.UnreadLines, loaded.OriginalPath ?? data.NodeFilePath);
+        }
+
         return true;
 
         bool Fail()

@@ -48,6 +48,12 @@ public sealed class TreeScreens
     public Action? ShowFileScreen { get; set; }
 
 
+    /// <summary>
+    /// Tells the user that a tree was opened without some lines of its file: how many, and where the file is kept as it
+    /// was before the next save replaces it.
+    /// </summary>
+    public Action<int, string> ReportUnreadLines { get; set; } = static (_, _) => { };
+
     /// <summary>Switches the face-picture composition on while a tree is read.</summary>
     public Action<bool> SetFaceComposition { get; set; } = static _ => { };
 

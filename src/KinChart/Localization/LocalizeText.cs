@@ -72,6 +72,19 @@ public sealed class LocalizeText : LocalizeBase
     public static string GetText(string key, int replaced) =>
         GetText(key, replaced.ToString(CultureInfo.CurrentCulture));
 
+    /// <summary>The text of <paramref name="key"/> with "{0}" and "{1}" replaced; a marker inside a value stays as it is.</summary>
+    public static string GetText(string key, string replaced0, string replaced1)
+    {
+        ArgumentNullException.ThrowIfNull(replaced0);
+        var parts = GetText(key).Split("{0}");
+        for (var i = 0; i < parts.Length; i++)
+        {
+            parts[i] = parts[i].Replace("{1}", replaced1, StringComparison.Ordinal);
+        }
+
+        return string.Join(replaced0, parts);
+    }
+
     /// <summary>
     /// Switches to <paramref name="lang_code"/>, else to <paramref name="default_lang_code"/>; when neither has a column
     /// nothing changes. Then every localizing component is refreshed and <see cref="OnChanged"/> raised.

@@ -46,6 +46,7 @@ public sealed class AppScreens : IDisposable
         screens.UpdateInterfaceSize = () => UI.UpdateReferenceResolution(Setting.OpUILarge);
         screens.IsModalOpen = () => IsModalOpen;
         screens.ShowPersonMenu = PersonMenu.Show;
+        screens.ReportUnreadLines = ShowUnreadLines;
         screens.IsMenuOrEditShown = () => PersonMenu.IsShown || IsEditDialogOpen;
         screens.ShowEditDialog = () =>
         {
@@ -106,6 +107,17 @@ public sealed class AppScreens : IDisposable
     {
         EditDialog_JA.Close();
         EditDialog_EN.Close();
+    }
+
+    /// <summary>
+    /// Tells once, when a tree opens, how many lines of its file could not be read and where the file is kept as it
+    /// was. The path is set apart as left-to-right text, so that a right-to-left message does not turn its slashes.
+    /// </summary>
+    public void ShowUnreadLines(int count, string original_path)
+    {
+        var message = Localization.LocalizeText.GetText("LoadUnreadLines",
+            count.ToString(System.Globalization.CultureInfo.CurrentCulture), "\u2066" + original_path + "\u2069");
+        Alert.Show(message, Localization.LocalizeText.GetText("OK"), string.Empty, false, true, null);
     }
 
     /// <summary>The tree screen's person list: the picked person becomes the selection and the view goes to it.</summary>

@@ -8,7 +8,8 @@ namespace KinChart.Storage;
 /// </summary>
 public static class TreeLinker
 {
-    public static void Link(List<NodePersonScript> persons, List<NodeConnectorScript> connectors)
+    /// <summary>Links the nodes; returns how many of their lines lost something: a union dropped, a parent link refused.</summary>
+    public static int Link(List<NodePersonScript> persons, List<NodeConnectorScript> connectors)
     {
         ArgumentNullException.ThrowIfNull(persons);
         ArgumentNullException.ThrowIfNull(connectors);
@@ -29,6 +30,7 @@ public static class TreeLinker
         }
 
         var parentLinks = new List<(NodePersonScript Child, NodeConnectorScript Parents)>(persons.Count);
+        var refused = new HashSet<NodePersonScript>(ReferenceEqualityComparer.Instance);
         foreach (var p in persons)
         {
             for (var s = 0; s < 2; s++)
@@ -38,6 +40,10 @@ public static class TreeLinker
                     && NodeConnectorScript.GetConnector(guid) is { } parents)
                 {
                     parentLinks.Add((p, parents));
+                }
+                else if (guid != 0)
+                {
+                    refused.Add(p);
                 }
             }
         }
@@ -60,6 +66,10 @@ public static class TreeLinker
                 {
                     parents.AddDownlink(child);
                 }
+                else
+                {
+                    refused.Add(child);
+                }
             }
         }
 
@@ -73,14 +83,18 @@ public static class TreeLinker
             c.SortDownlink();
         }
 
+        var dropped = 0;
         for (var i = connectors.Count - 1; i >= 0; i--)
         {
             if (!connectors[i].IsValidate())
             {
                 connectors[i].Delete();
                 connectors.RemoveAt(i);
+                dropped++;
             }
         }
+
+        return refused.Count + dropped;
     }
 
     /// <summary>Kahn's count over persons → their unions and unions → the children that name them.</summary>

@@ -8,7 +8,16 @@ namespace KinChart.Storage;
 /// <summary>The tree file: one header line, one line per person, one per union; UTF-8, TAB-separated, LF-ended.</summary>
 public sealed partial class UserDataScript
 {
+    /// <summary>The end of the name of a tree file kept as it was before lines that could not be read were lost.</summary>
+    public const string OriginalSuffix = ".orig";
+
     private static readonly UTF8Encoding Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
+
+    /// <summary>
+    /// The name under which the tree file still has to be kept as it was before the next save may replace it; a name,
+    /// not a path, so that it follows the folder when the tree is renamed.
+    /// </summary>
+    private string? _keepBeforeSave;
 
     /// <summary>The whole tree as the file holds it, header first, every line ended by LF.</summary>
     public static string BuildTreeText(NodeBaseScript? selected_node) => BuildTree(selected_node).ToString();
@@ -48,6 +57,14 @@ public sealed partial class UserDataScript
             return;
         }
 
+        // A file that was read without some of its lines is kept before anything replaces it; failing that, nothing does.
+        if (_keepBeforeSave is { } original && File.Exists(NodeFilePath))
+        {
+            KeepOriginal(System.IO.Path.Combine(PathDir, original));
+        }
+
+        _keepBeforeSave = null;
+
         var tmp = NodeFileTempPath;
         Log.Info("SaveNode() start. " + save_count + " / " + tmp);
         var tree = BuildTree(selected_node);
@@ -72,37 +89,102 @@ public sealed partial class UserDataScript
     }
 
     /// <summary>
-    /// Reads the tree file into the scene and links it; returns the node to select. Null when the folder does not
-    /// validate or holds no persons. A damaged file throws <see cref="FormatException"/>; the file is never changed.
+    /// Reads the tree file into the scene and links it; returns the node to select, none when the folder does not
+    /// validate or holds no persons. A file that cannot be read past throws <see cref="FormatException"/>; the file is
+    /// never changed. When lines had to be left out, the file is first kept as it was beside it.
     /// </summary>
-    private NodeBaseScript? LoadNode()
+    private TreeLoad LoadNode(DateTime now)
     {
+        _keepBeforeSave = null;
         if (!Validate(PathDir))
         {
-            return null;
+            return default;
         }
 
-        using var reader = new StreamReader(NodeFilePath, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return ReadTree(reader);
+        TreeLoad read;
+        using (var reader = new StreamReader(NodeFilePath, Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+        {
+            read = ReadTree(reader);
+        }
+
+        // A tree with no person is not opened, so nothing could replace its file.
+        if (read.UnreadLines == 0 || read.Selected is null)
+        {
+            return read;
+        }
+
+        Log.Info("LoadNode() lines not read: " + read.UnreadLines);
+        var original = StampedOriginalPath(now);
+        try
+        {
+            original = KeptOriginal() ?? original;
+            KeepOriginal(original);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again before the first save; until it works, no save replaces the file.
+            Log.Info(e.Message);
+            _keepBeforeSave = System.IO.Path.GetFileName(original);
+        }
+
+        return read with { OriginalPath = original };
+    }
+
+    /// <summary>A free name for the tree file kept as it was: "node.kct.yyyyMMdd-HHmmss.orig" beside it.</summary>
+    private string StampedOriginalPath(DateTime now)
+    {
+        var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = System.IO.Path.Combine(PathDir, $"{NodeFile}.{stamp}{OriginalSuffix}");
+        for (var n = 2; File.Exists(path) || Directory.Exists(path); n++)
+        {
+            path = System.IO.Path.Combine(PathDir, $"{NodeFile}.{stamp}-{n}{OriginalSuffix}");
+        }
+
+        return path;
+    }
+
+    /// <summary>The copy kept when this same file was opened before, so that opening it again makes no second one.</summary>
+    private string? KeptOriginal()
+    {
+        var bytes = File.ReadAllBytes(NodeFilePath);
+        foreach (var kept in Directory.EnumerateFiles(PathDir, NodeFile + ".*" + OriginalSuffix))
+        {
+            if (new FileInfo(kept).Length == bytes.Length && File.ReadAllBytes(kept).AsSpan().SequenceEqual(bytes))
+            {
+                return kept;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Copies the tree file to <paramref name="path"/> unless it is there already; the tree file stays.</summary>
+    private void KeepOriginal(string path)
+    {
+        if (!File.Exists(path))
+        {
+            File.Copy(NodeFilePath, path, overwrite: false);
+        }
     }
 
     /// <summary>
     /// Reads a tree from text in the file's format into the node lists, links it and chooses the selection; the
-    /// controller then shows it around that selection (<see cref="ManagerScript.ShowTree"/>).
+    /// controller then shows it around that selection (<see cref="ManagerScript.ShowTree"/>). Also counts the lines
+    /// that could not be read whole, which the next save would lose.
     /// </summary>
-    public static NodeBaseScript? ReadTree(TextReader reader)
+    public static TreeLoad ReadTree(TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
         var header = reader.ReadLine();
         if (header is null)
         {
-            return null;
+            return default;
         }
 
         var cols = new TreeLine(header);
         if (cols.Count < 3)
         {
-            return null;
+            return default;
         }
 
         var personCount = cols.StrictInt(0, "person count");
@@ -113,6 +195,7 @@ public sealed partial class UserDataScript
 
         var persons = new List<NodePersonScript>();
         var connectors = new List<NodeConnectorScript>();
+        var unread = 0;
         long i = 0;
         while (reader.ReadLine() is { } line)
         {
@@ -123,6 +206,10 @@ public sealed partial class UserDataScript
                 {
                     persons.Add(p);
                 }
+                else
+                {
+                    unread++;
+                }
             }
             else if (i <= (long)personCount + connectorCount)
             {
@@ -130,14 +217,19 @@ public sealed partial class UserDataScript
                 {
                     connectors.Add(c);
                 }
+                else if (line.Length > 0)
+                {
+                    unread++;
+                }
             }
-            else
+            else if (line.Length > 0)
             {
-                break;
+                // Past the counts the header gave: not read, but counted, so that the file is kept before a save.
+                unread++;
             }
         }
 
-        TreeLinker.Link(persons, connectors);
+        unread += TreeLinker.Link(persons, connectors);
 
         NodeBaseScript? selection = null;
         if (NodePersonScript.VerifyGuid(selected))
@@ -149,6 +241,6 @@ public sealed partial class UserDataScript
             selection = NodeConnectorScript.GetConnector(selected);
         }
 
-        return selection ?? (NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null);
+        return new TreeLoad(selection ?? (NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null), unread);
     }
 }

@@ -103,10 +103,15 @@ public sealed partial class UserDataScript
     /// <summary>
     /// A data folder: with no <paramref name="path"/> a new one named after <paramref name="default_name"/>, else the
     /// existing folder at <paramref name="path"/> (null when it does not exist). With <paramref name="auto_load"/> the
-    /// open folder is closed first and the new entry opened.
+    /// open folder is closed first and the new entry opened, on <paramref name="clock"/>, which it then needs.
     /// </summary>
-    public static UserDataScript? Create(string? path, string default_name, bool auto_load)
+    public static UserDataScript? Create(string? path, string default_name, bool auto_load, IClock? clock = null)
     {
+        if (auto_load)
+        {
+            ArgumentNullException.ThrowIfNull(clock);
+        }
+
         Discover();
         if (BasePath.Length == 0)
         {
@@ -132,7 +137,7 @@ public sealed partial class UserDataScript
         var data = new UserDataScript(System.IO.Path.GetFullPath(path));
         if (auto_load)
         {
-            data.Load();
+            data.Load(clock!);
         }
 
         return data;
@@ -144,9 +149,13 @@ public sealed partial class UserDataScript
     /// <summary>Closes the open folder; nothing on disk and nothing in the scene changes.</summary>
     public static void Unload() => LoadedPath = string.Empty;
 
-    /// <summary>Opens this folder and reads its tree; returns the node to select, or null.</summary>
-    public NodeBaseScript? Load()
+    /// <summary>
+    /// Opens this folder and reads its tree: the node to select, or none, and what could not be read.
+    /// <paramref name="clock"/> names the copy of a tree file that lost lines.
+    /// </summary>
+    public TreeLoad Load(IClock clock)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         LoadedPath = PathDir;
         try
         {
@@ -157,7 +166,7 @@ public sealed partial class UserDataScript
             Log.Info($"The process failed: {e}");
         }
 
-        return LoadNode();
+        return LoadNode(clock.Now);
     }
 
     /// <summary>Writes the tree with its selection; never throws, never leaves the tree file half written.</summary>

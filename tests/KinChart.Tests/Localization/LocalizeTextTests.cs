@@ -16,6 +16,7 @@ public sealed class LocalizeTextTests : IDisposable
         LocalizeNameJa	日本語		英語	フランス語
         Lines	一{n}二	-	one{n}two{t}three	un{n}deux
         Count	{0}人	-	{0} people	{0} personnes
+        Pair	{1}に{0}	-	{0} at {1}	{0} à {1}
         Twice	最初	-	first	premier
         Twice	二番目	-	second	second
         """;
@@ -35,6 +36,7 @@ public sealed class LocalizeTextTests : IDisposable
         LocalizeText.SetLanguage("en");
         Assert.Equal("one\ntwo\tthree", LocalizeText.GetText("Lines"));
         Assert.Equal("7 people", LocalizeText.GetText("Count", 7));
+        Assert.Equal("{1} at /x/{0}", LocalizeText.GetText("Pair", "{1}", "/x/{0}"));
         Assert.Equal("first", LocalizeText.GetText("Twice"));
         Assert.Equal(string.Empty, LocalizeText.GetText("Nowhere"));
         Assert.True(LocalizeText.IsEnglish);
@@ -164,7 +166,7 @@ public sealed class ShippedTextTableTests
         "WritingStyle", "VerticalStyle", "NameStyle", "DateStyle",
     ];
 
-    private static readonly string[] Formats = ["AgeFormat", "AgedFormat", "BornFormat", "DeleteFile", "ExportFile", "ImportFile", "LoadFailed"];
+    private static readonly string[] Formats = ["AgeFormat", "AgedFormat", "BornFormat", "DeleteFile", "ExportFile", "ImportFile", "LoadFailed", "LoadUnreadLines"];
 
     [Fact]
     public void Every_language_has_every_text_and_keeps_its_placeholders()
@@ -186,6 +188,7 @@ public sealed class ShippedTextTableTests
             {
                 Assert.True(row[c].Length > 0 || row[0] == "DayName", $"{header[c]} has no text for {row[0]}");
                 Assert.Equal(row[en].Contains("{0}"), row[c].Contains("{0}"));
+                Assert.Equal(row[en].Contains("{1}"), row[c].Contains("{1}"));
             }
         }
 

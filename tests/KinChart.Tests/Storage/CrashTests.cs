@@ -37,7 +37,7 @@ public sealed class CrashTests
                 caughtWriting++;
             }
 
-            Assert.NotNull(data.Load());
+            Assert.NotNull(data.Load(f.Scene.Clock).Selected);
             counts.Add(NodePersonScript.list.Count);
             Assert.StartsWith("save", NodePersonScript.list[0].Info.Name.Given, StringComparison.Ordinal);
             UserDataScript.Unload();

@@ -1,4 +1,9 @@
+using System.Globalization;
+using System.Text;
 using KinChart.FamilyTree;
+using KinChart.Localization;
+using KinChart.Platform;
+using KinChart.Screens;
 using KinChart.Storage;
 using KinChart.Tests.FamilyTree;
 
@@ -174,6 +179,114 @@ public sealed class DataFolderTests
         Assert.False(c.Manager.LoadUserData(data));
         Assert.Null(UserDataScript.LoadedData);
         Assert.Equal(damaged, File.ReadAllText(data.NodeFilePath));
+    }
+
+    private const string C = "\t0\t0\t0\t0";
+
+    private static string P(int guid, int up0 = 0, int up1 = 0, string x = "1.50", string y = "-2.00", int sex = 1) =>
+        $"{guid}\t0\t{up0}\t0\t{up1}\t0\t{x}\t{y}{C}\tF{guid}\tG\t\t\t0\t0\t0\t0\t0\t0\t0\t0\t{sex}\t\t\t\t";
+
+    private static string U(int guid, int s0, int s1, int i0 = 0, int i1 = 0) => $"{guid}\t0\t{s0}\t{i0}\t{s1}\t{i1}\t0.00\t0.00{C}";
+
+    private static string Text(params string[] lines) => string.Join('\n', lines) + "\n";
+
+    /// <summary>A couple (1, 2) with a child (3), line by line, damaged in one way each; the count of lines that lose something.</summary>
+    public static TheoryData<string, string, int, string> DamagedFiles => new()
+    {
+        { "whole", Text("3\t1\t1", P(1), P(2, sex: 2), P(3, 1048577), U(1048577, 1, 2)), 0, "en" },
+        { "blank lines after the last", Text("3\t1\t1", P(1), P(2, sex: 2), P(3, 1048577), U(1048577, 1, 2), "", ""), 0, "en" },
+        { "NaN, Infinity, 1e999", Text("3\t1\t1", P(1, x: "NaN"), P(2, y: "Infinity", sex: 2), P(3, 1048577, x: "1e999", y: "-Infinity"), U(1048577, 1, 2)), 0, "en" },
+        { "duplicated line", Text("3\t1\t1", P(1), P(2, sex: 2), P(2, sex: 2), P(3, 1048577), U(1048577, 1, 2)), 3, "ar" },
+        { "union count one short", Text("3\t0\t1", P(1), P(2, sex: 2), P(3, 1048577), U(1048577, 1, 2)), 2, "he" },
+        { "blank line among the unions", Text("3\t1\t1", P(1), P(2, sex: 2), P(3, 1048577), "", U(1048577, 1, 2)), 2, "ja" },
+        { "union of a person with itself", Text("3\t1\t1", P(1), P(2, sex: 2), P(3, 1048577), U(1048577, 1, 1, 0, 1)), 1, "en" },
+        { "child naming one union twice", Text("3\t1\t1", P(1), P(2, sex: 2), P(3, 1048577, 1048577), U(1048577, 1, 2)), 1, "en" },
+        { "bad identifiers", Text("5\t2\t1", P(1), P(2, sex: 2), P(3, 1048577), P(1048575), P(0), U(1048577, 1, 2), U(5, 1, 2)), 3, "en" },
+        { "link to a union that is not there", Text("3\t1\t1", P(1), P(2, sex: 2), P(3, 1048999), U(1048577, 1, 2)), 1, "en" },
+        { "loop", Text("4\t2\t3", P(1, 1048578), P(2, sex: 2), P(3, 1048577), P(4, sex: 2), U(1048577, 1, 2), U(1048578, 3, 4)), 1, "en" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_tree_file_opens_keeps_its_original_when_lines_are_lost_and_saves_clean(string what, string text, int unread, string language)
+    {
+        using var d = new DataFolderFixture();
+        using var c = new ControllerFixture();
+        using var screens = new AppScreens(c.Scene, c.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+        LocalizeText.SetLanguage(language);
+        try
+        {
+            var data = UserDataScript.Create(null, "Damaged", auto_load: false)!;
+            var bytes = new UTF8Encoding(true).GetPreamble().Concat(Encoding.UTF8.GetBytes(text)).ToArray();
+            File.WriteAllBytes(data.NodeFilePath, bytes);
+
+            Assert.True(c.Manager.LoadUserData(data), what);
+            c.Frames(60);
+            GraphRules.Hold();
+            var original = Path.Combine(data.PathDir, "node.kct.20240615-120000.orig");
+            var kept = Directory.GetFiles(data.PathDir, "*.orig");
+            if (unread > 0)
+            {
+                Assert.Equal([original], kept);
+                Assert.Equal(bytes, File.ReadAllBytes(original));
+                Assert.True(screens.Alert.IsShown, what);
+                var lines = screens.Alert.Message.Split('\n');
+                Assert.Contains(unread.ToString(CultureInfo.CurrentCulture), lines[0], StringComparison.Ordinal);
+                Assert.Equal("\u2066" + original + "\u2069", lines[^1]);
+                Assert.Equal(LocalizeText.GetText("OK"), screens.Alert.YesText);
+                screens.Alert.OnYes();
+            }
+            else
+            {
+                Assert.Empty(kept);
+                Assert.False(screens.Alert.IsShown, what);
+            }
+
+            // The tree file stays as it was until a save, which then writes only what reads back whole.
+            Assert.Equal(bytes, File.ReadAllBytes(data.NodeFilePath));
+            c.Clock.Advance(5);
+            c.Manager.SaveUserData();
+            var saved = File.ReadAllLines(data.NodeFilePath).Skip(1).Select(l => l.Split('\t')).ToList();
+            Assert.NotEmpty(saved);
+            Assert.All(saved.SelectMany(cols => cols[6..8]), v =>
+                Assert.True(float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f), v));
+            Assert.Equal(kept, Directory.GetFiles(data.PathDir, "*.orig"));
+
+            Assert.True(c.Manager.LoadUserData(data));
+            GraphRules.Hold();
+            Assert.False(screens.Alert.IsShown, what);
+            Assert.Equal(kept, Directory.GetFiles(data.PathDir, "*.orig"));
+        }
+        finally
+        {
+            LocalizeText.SetLanguage("en");
+        }
+    }
+
+    [Fact]
+    public void A_damaged_tree_opened_twice_keeps_one_copy_of_its_original()
+    {
+        using var d = new DataFolderFixture();
+        using var c = new ControllerFixture();
+        var data = UserDataScript.Create(null, "Damaged", auto_load: false)!;
+        File.WriteAllText(data.NodeFilePath, Text("2\t0\t1", P(1), P(2, sex: 2), P(3)));
+        Assert.True(c.Manager.LoadUserData(data));
+        c.Clock.Advance(60);
+        Assert.True(c.Manager.LoadUserData(data));
+        Assert.Single(Directory.GetFiles(data.PathDir, "*.orig"));
+
+        // Changed by hand since, the file is kept again, beside the first copy.
+        File.AppendAllText(data.NodeFilePath, P(4) + "\n");
+        Assert.True(c.Manager.LoadUserData(data));
+        Assert.Equal(["node.kct.20240615-120000.orig", "node.kct.20240615-120100.orig"],
+            Directory.GetFiles(data.PathDir, "*.orig").Select(Path.GetFileName).Order());
+    }
+
+    private sealed class NoLinks : ILinkOpener
+    {
+        public void Open(Uri address)
+        {
+        }
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class TreeFileTests
     private static string UnionLine(int guid, int s0, int i0, int s1, int i1, int type = 0) =>
         $"{guid}\t{type}\t{s0}\t{i0}\t{s1}\t{i1}\t0.00\t0.00{H}";
 
-    private static NodeBaseScript? Read(string text) => UserDataScript.ReadTree(new StringReader(text));
+    private static NodeBaseScript? Read(string text) => UserDataScript.ReadTree(new StringReader(text)).Selected;
 
     [Fact]
     public void A_lone_person_writes_a_header_and_one_line()
@@ -54,7 +54,7 @@ public sealed class TreeFileTests
         var text = bom + string.Join(eol, "3\t1\t1", PersonLine(1, sex: "1"), PersonLine(2, sex: "2"), PersonLine(3, 1048577, 0), UnionLine(1048577, 1, 0, 2, 0)) + eol;
         var bytes = new UTF8Encoding(false).GetBytes(text);
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        var selected = UserDataScript.ReadTree(reader);
+        var selected = UserDataScript.ReadTree(reader).Selected;
         Assert.Equal(1, selected!.Guid);
         Assert.Equal(3, NodePersonScript.list.Count);
         var union = Assert.Single(NodeConnectorScript.list);
