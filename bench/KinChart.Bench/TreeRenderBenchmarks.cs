@@ -116,11 +116,140 @@ public class TreeRenderBenchmarks
         _scene.RunFrame();
     }
 
-    private static FontSet LoadFonts()
+    internal static FontSet LoadFonts()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "Fonts");
         string[] files = ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansTC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
         return FontSet.FromStreams(files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Regular.ttf"))),
             files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Bold.ttf"))));
+    }
+}
+
+/// <summary>
+/// Drawing what users look at: a tree's persons with readable name labels, each render a full one (no kept picture).
+/// A 1280x800 window holds at most some 450 labelled persons at the zoom where both label lines are drawn, so the
+/// view is as large as the tree: the tree is made of side-by-side lineages (<see cref="TreeGenerator.BuildLineages"/>),
+/// about as wide as tall; the zoom is fixed at <see cref="PixelsPerUnit"/> pixels per canvas unit (a 4.7 px name, a
+/// 3.6 px years line); and the viewport is the tree's extent at that zoom, every person in view.
+/// </summary>
+[MemoryDiagnoser]
+public class LabelledTreeRenderBenchmarks
+{
+    public const float PixelsPerUnit = 40f;
+
+    private Scene _scene = null!;
+    private ManualClock _clock = null!;
+    private SceneRenderer _renderer = null!;
+    private SKSurface _surface = null!;
+    private FontSet _fonts = null!;
+    private TextShaper _measure = null!;
+    private RenderSnapshot _snapshot = null!;
+    private int _call;
+
+    internal RenderSnapshot Snapshot => _snapshot;
+
+    [Params(500, 1_600, 3_000)]
+    public int Persons { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _fonts = TreeRenderBenchmarks.LoadFonts();
+        _measure = new TextShaper(_fonts);
+        _clock = new ManualClock();
+        _scene = new Scene(_clock) { TextMeasurer = _measure };
+        _scene.Camera.SetViewport(1280, 800);
+        var manager = ManagerScript.Create(_scene, new CameraScript(_scene));
+        _scene.RunFrame();
+        LocalizeText.SetLanguage("en");
+
+        // Lineages side by side, as many as make the tree about 16:10.
+        var root = TreeGenerator.BuildLineages(Persons, (int)Math.Round(0.6 * Math.Sqrt(Persons)));
+        var i = 0;
+        foreach (var person in NodePersonScript.list)
+        {
+            person.Info.Name.Set("Family" + (i % 97), "Given" + (i % 89), string.Empty, string.Empty);
+            person.Info.Birth = new Dates.EraDate(Dates.EraDate.TID_CommonEra, 1900 + (i % 100), 1 + (i % 12), 1 + (i % 28));
+            i++;
+        }
+
+        manager.ShowTree(root);
+        for (var f = 0; f < 400; f++)
+        {
+            Frame();
+        }
+
+        // Persons appear one after another; show every one at once.
+        foreach (var node in NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list))
+        {
+            node.ForceShow();
+        }
+
+        // The view is the tree's extent, with a margin for the outer pictures and labels.
+        var min = new System.Numerics.Vector2(float.MaxValue);
+        var max = new System.Numerics.Vector2(float.MinValue);
+        NodePersonScript.GetRenderRect(ref min, ref max);
+        var width = (int)Math.Ceiling((max.X - min.X + 2) * PixelsPerUnit);
+        var height = (int)Math.Ceiling((max.Y - min.Y + 2.5f) * PixelsPerUnit);
+        _scene.Camera.SetViewport(width, height);
+        manager.Cam.DisableLimit = true;
+        manager.Cam.TargetPosition = manager.Cam.Position = ((min + max) / 2) - new System.Numerics.Vector2(0, 0.25f);
+        manager.Cam.SetSizeForce(height / 2f / PixelsPerUnit);
+        for (var f = 0; f < 10; f++)
+        {
+            Frame();
+        }
+
+        // No overlay: every render draws the scene itself.
+        var s = _scene.Snapshot;
+        _snapshot = new RenderSnapshot(s.Frame, s.Background, s.WorldToScreen, s.Width, s.Height, s.Commands);
+        _renderer = new SceneRenderer(_fonts);
+        _surface = SKSurface.Create(new SKImageInfo(width, height));
+        // The second render at the same zoom has the cards made; they are in use from the next one.
+        _renderer.Render(_surface.Canvas, _snapshot);
+        _renderer.Render(_surface.Canvas, _snapshot);
+        _renderer.CompleteCardBuilds();
+        var labels = s.Commands.OfType<PlateCommand>().Count();
+        var faces = s.Commands.OfType<SpriteCommand>().Count(c => NodePersonScript.face_sp.Any(f => f?.Image == c.Image));
+        Console.WriteLine($"// {Persons} persons: {faces} faces, {labels} labels in a view of {width}x{height}; " +
+            $"{_renderer.CardCount} cards kept in {_renderer.CardBytes / 1024.0 / 1024.0:F1} MB");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _surface.Dispose();
+        _renderer.Dispose();
+        _measure.Dispose();
+    }
+
+    [Benchmark(Description = "Render the labelled tree while panning (full render at a fixed zoom)")]
+    public void Pan()
+    {
+        // The view shifts by a fraction of a pixel and back, as under a dragging pointer.
+        var shift = (_call++ & 1) == 0 ? 0.4f : 0f;
+        var s = _snapshot;
+        _renderer.Render(_surface.Canvas, new RenderSnapshot(s.Frame, s.Background,
+            s.WorldToScreen * System.Numerics.Matrix3x2.CreateTranslation(shift, shift), s.Width, s.Height, s.Commands));
+        _surface.Flush();
+    }
+
+    [Benchmark(Description = "Render the labelled tree right after a zoom change")]
+    public void ZoomChanged()
+    {
+        // A new zoom every render, never one seen before, within a few percent, about the view's centre.
+        var factor = 1f + (0.03f * MathF.Sin(++_call * 0.1f));
+        var s = _snapshot;
+        var centre = new System.Numerics.Vector2(s.Width / 2, s.Height / 2);
+        var zoom = System.Numerics.Matrix3x2.CreateScale(factor, centre);
+        _renderer.Render(_surface.Canvas, new RenderSnapshot(s.Frame, s.Background, s.WorldToScreen * zoom, s.Width, s.Height,
+            s.Commands));
+        _surface.Flush();
+    }
+
+    private void Frame()
+    {
+        _clock.Advance(1 / 60.0);
+        _scene.RunFrame();
     }
 }
