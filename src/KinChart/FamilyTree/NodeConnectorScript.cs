@@ -424,7 +424,8 @@ public sealed class NodeConnectorScript : NodeBaseScript
     private static readonly SceneTemplate DefaultTemplate = new("Connector", o =>
     {
         var lines = o.AddComponent(new LineRenderer { UseWorldSpace = false, Width = NodePersonScript.LineWidth, Color = Palette.Line });
-        var sprite = o.AddComponent(new SpriteRenderer { SortingOrder = 1 });
+        // A card of its own: one small kept picture draws faster than the sprite scaled every time.
+        var sprite = o.AddComponent(new SpriteRenderer { SortingOrder = 1, Card = new CardTag() });
         var c = o.AddComponent(new NodeConnectorScript());
         c.SpRenderer = sprite;
         c.line = lines;

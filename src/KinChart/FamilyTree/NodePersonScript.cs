@@ -378,6 +378,7 @@ public sealed class NodePersonScript : NodeBaseScript
     {
         NameObj?.Delete();
         NameObj = null;
+        SpRenderer?.Card = null;
         base.OnDestroy();
     }
 
@@ -418,7 +419,12 @@ public sealed class NodePersonScript : NodeBaseScript
         else
         {
             _labelStale = false;
-            NameObj ??= PersonNameScript.Create(NameRoot!, Guid);
+            if (NameObj is null)
+            {
+                // Picture and label are drawn as one card.
+                NameObj = PersonNameScript.Create(NameRoot!, Guid);
+                SpRenderer?.Card = NameObj.Card;
+            }
             int birth = 0, death = 0, age = 0;
             Info.GetBirthDeathAge(ref birth, ref death, ref age);
             NameObj.ReLayout(Info.Name.Family, Info.Name.Given, birth, death, age, Info.Additional);

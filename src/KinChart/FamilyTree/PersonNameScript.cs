@@ -49,6 +49,9 @@ public sealed class PersonNameScript : Component
     /// <summary>The second text, child "Text2".</summary>
     public TextRenderer AgeText { get; private set; } = null!;
 
+    /// <summary>Marks the plate and the texts, and the person's picture with them, as one card.</summary>
+    public CardTag Card { get; } = new();
+
     public float PlateLength => Plate.Size.X;
 
     public bool IsShown => !IsDestroyed && Owner.ActiveSelf;
@@ -86,6 +89,7 @@ public sealed class PersonNameScript : Component
         });
         var label = o.AddComponent(new PersonNameScript());
         label.Init(bg, plate, text, second);
+        plate.Card = text.Card = second.Card = label.Card;
         o.SetActive(false);
         return label;
     }

@@ -4,7 +4,17 @@ using SkiaSharp;
 namespace KinChart.Engine.Rendering;
 
 /// <summary>One immutable piece of a frame's drawing, in canvas units.</summary>
-public abstract record DrawCommand;
+public abstract record DrawCommand
+{
+    /// <summary>The card this piece is part of, or none: the renderer may draw a card's pieces as one kept picture.</summary>
+    public CardTag? Card { get; init; }
+}
+
+/// <summary>
+/// Marks the renderers whose drawing is one card (a person's picture, plate and label): the scene renderer keeps each
+/// card as one picture per zoom level, drawn at the place of the card's last piece.
+/// </summary>
+public sealed class CardTag;
 
 /// <summary>A picture part drawn into <see cref="Bounds"/> (local units, y up) under <see cref="World"/>.</summary>
 public sealed record SpriteCommand(SKImage Image, SKRectI Source, SKRect Bounds, Matrix3x2 World, SKColor Tint, float Opacity)

@@ -34,9 +34,9 @@ public sealed class PlateRenderer : Renderer
         var rect = new SKRect(left, bottom, left + Size.X, bottom + Size.Y);
         var kept = _kept;
         if (kept is null || kept.Rect != rect || kept.Radius != CornerRadius || kept.Fill != Fill || kept.Border != Border ||
-            kept.BorderWidth != BorderWidth || kept.World != world)
+            kept.BorderWidth != BorderWidth || kept.World != world || kept.Card != Card)
         {
-            _kept = kept = new PlateCommand(rect, CornerRadius, Fill, Border, BorderWidth, world);
+            _kept = kept = new PlateCommand(rect, CornerRadius, Fill, Border, BorderWidth, world) { Card = Card };
         }
 
         builder.Add(SortingOrder, kept);

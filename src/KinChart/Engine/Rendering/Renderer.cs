@@ -14,6 +14,9 @@ public abstract class Renderer : Component
     /// </summary>
     public bool Overlay { get; set; }
 
+    /// <summary>The card this renderer's drawing belongs to, shared with the card's other renderers; none by default.</summary>
+    public CardTag? Card { get; set; }
+
     /// <summary>Adds this component's drawing, placed by the object's world matrix.</summary>
     internal abstract void Collect(RenderListBuilder builder, in Matrix3x2 world);
 }

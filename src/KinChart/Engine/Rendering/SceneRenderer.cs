@@ -6,22 +6,14 @@ namespace KinChart.Engine.Rendering;
 /// <summary>
 /// Draws a <see cref="RenderSnapshot"/> onto a Skia canvas: the window's and an off-screen surface's alike.
 /// It reads the snapshot and changes nothing in the scene; its only state is its text cache, so keep one
-/// renderer per drawing thread.
+/// renderer per drawing thread. Cards (<see cref="CardTag"/>) are kept as pictures and made on worker threads.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private readonly TextShaper _shaper;
-    private readonly SKPaint _imagePaint = new() { IsAntialias = true };
-    private readonly SKPaint _linePaint = new()
-    {
-        IsAntialias = true,
-        Style = SKPaintStyle.Stroke,
-        StrokeCap = SKStrokeCap.Round,
-        StrokeJoin = SKStrokeJoin.Round,
-    };
-
-    private readonly SKPaint _textPaint = new() { IsAntialias = true };
-    private readonly SKPaint _fillPaint = new() { Style = SKPaintStyle.Fill };
+    private readonly Paints _paints = new();
+    private readonly SKPaint _linePaint;
+    private readonly SKPaint _fillPaint;
     private SKMatrix _root = SKMatrix.Identity;
     private readonly SKPath _path = new();
     private readonly Dictionary<SKColor, SKPath> _tiny = [];
@@ -40,7 +32,12 @@ public sealed class SceneRenderer : IDisposable
     // straight from it, and mipmaps made by the drawing itself cost as much as the drawing again.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SKImage, List<SKImage>> _halvings = [];
 
-    public SceneRenderer(FontSet fonts) => _shaper = new TextShaper(fonts);
+    public SceneRenderer(FontSet fonts)
+    {
+        _shaper = new TextShaper(fonts);
+        _linePaint = _paints.Line;
+        _fillPaint = _paints.Fill;
+    }
 
     public TextShaper Shaper => _shaper;
 
@@ -52,6 +49,16 @@ public sealed class SceneRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(snapshot);
+
+        // Texts shaped for other faces are let go at the next shaping: no card may still be painting with them.
+        if (_building is not null && !ReferenceEquals(_shaper.Fonts.Current, _buildFaces))
+        {
+            CompleteCardBuilds();
+        }
+
+        _buildFaces = _shaper.Fonts.Current;
+        _renders++;
+        CardsDrawn = 0;
         canvas.Save();
 
         // The host may have placed and scaled the canvas already; everything below is drawn under its matrix.
@@ -155,8 +162,19 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawCommands(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, in Matrix3x2 view)
     {
+        var cards = GatherCards(commands, view);
         for (var i = 0; i < commands.Count; i++)
         {
+            if (cards && _entryAt[i] is { AsCard: true } card)
+            {
+                if (i == card.Last)
+                {
+                    DrawCard(canvas, card);
+                }
+
+                continue;
+            }
+
             switch (commands[i])
             {
                 case SpriteCommand sprite:
@@ -266,13 +284,11 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeCards();
         _stillImage?.Dispose();
         _still?.Dispose();
         _shaper.Dispose();
-        _imagePaint.Dispose();
-        _linePaint.Dispose();
-        _textPaint.Dispose();
-        _fillPaint.Dispose();
+        _paints.Dispose();
         _path.Dispose();
     }
 
@@ -280,7 +296,6 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawSprite(SKCanvas canvas, SpriteCommand sprite, in Matrix3x2 view)
     {
-        // Local units run y up; the picture's rows run down, so flip about the sprite's own area.
         var b = sprite.Bounds;
         var pixels = b.Width * PixelsPerUnit(sprite.World, view);
         if (pixels < TinyPixels)
@@ -292,18 +307,48 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
+        var part = PrepareSprite(sprite, view, pixels);
+        part.Paint(canvas, part.Device, _paints);
+    }
+
+    private PreparedPart PrepareSprite(SpriteCommand sprite, in Matrix3x2 view, float pixels)
+    {
+        // Local units run y up; the picture's rows run down, so flip about the sprite's own area.
+        var b = sprite.Bounds;
         var flip = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, b.Top + b.Bottom);
-        canvas.SetMatrix(ToSk(flip * sprite.World * view));
-        _imagePaint.Color = new SKColor(255, 255, 255, (byte)Math.Round(sprite.Opacity * sprite.Tint.Alpha));
-        using var filter = sprite.Tint.Red == 255 && sprite.Tint.Green == 255 && sprite.Tint.Blue == 255
-            ? null
-            : SKColorFilter.CreateBlendMode(sprite.Tint.WithAlpha(255), SKBlendMode.Modulate);
-        _imagePaint.ColorFilter = filter;
         var (image, factor) = Halving(sprite.Image, sprite.Source.Width / Math.Max(1f, pixels));
         var source = SKRect.Create(sprite.Source.Left / factor, sprite.Source.Top / factor, sprite.Source.Width / factor,
             sprite.Source.Height / factor);
-        canvas.DrawImage(image, source, b, _sampling, _imagePaint);
-        _imagePaint.ColorFilter = null;
+        var tint = sprite.Tint;
+        return new PreparedPart
+        {
+            Kind = PartKind.Sprite,
+            Device = ToSk(flip * sprite.World * view),
+            Image = image,
+            Source = source,
+            Rect = b,
+            Color = new SKColor(255, 255, 255, (byte)Math.Round(sprite.Opacity * tint.Alpha)),
+            Tint = tint.Red == 255 && tint.Green == 255 && tint.Blue == 255 ? null : tint.WithAlpha(255),
+        };
+    }
+
+    /// <summary>Readies a card's piece for painting; false for one too small to draw.</summary>
+    private bool Prepare(DrawCommand command, in Matrix3x2 view, out PreparedPart part)
+    {
+        part = default;
+        switch (command)
+        {
+            case SpriteCommand sprite:
+                part = PrepareSprite(sprite, view, sprite.Bounds.Width * PixelsPerUnit(sprite.World, view));
+                return true;
+            case PlateCommand plate:
+                part = PreparePlate(plate, view);
+                return true;
+            case TextCommand text:
+                return PrepareText(text, view, out part);
+            default:
+                return false;
+        }
     }
 
     /// <summary>The smallest halving of <paramref name="image"/> still at least as large as it is drawn, and its factor.</summary>
@@ -322,7 +367,8 @@ public sealed class SceneRenderer : IDisposable
             if (levels.Count <= level)
             {
                 var from = level == 0 ? image : levels[level - 1];
-                var info = new SKImageInfo(Math.Max(1, from.Width / 2), Math.Max(1, from.Height / 2), SKColorType.Rgba8888, SKAlphaType.Premul);
+                // The platform's own pixel order: a picture in another draws several times slower.
+                var info = new SKImageInfo(Math.Max(1, from.Width / 2), Math.Max(1, from.Height / 2));
                 using var bitmap = new SKBitmap(info);
                 from.ScalePixels(bitmap.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
                 bitmap.SetImmutable();
@@ -368,30 +414,41 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        canvas.SetMatrix(ToSk(plate.World * view));
-        _fillPaint.Color = plate.Fill;
-        _fillPaint.IsAntialias = true;
-        canvas.DrawRoundRect(plate.Rect, plate.Radius, plate.Radius, _fillPaint);
-        _fillPaint.IsAntialias = false;
-        if (plate.BorderWidth > 0 && plate.Border.Alpha > 0)
-        {
-            _linePaint.Color = plate.Border;
-            _linePaint.StrokeWidth = plate.BorderWidth;
-            canvas.DrawRoundRect(plate.Rect, plate.Radius, plate.Radius, _linePaint);
-        }
+        var part = PreparePlate(plate, view);
+        part.Paint(canvas, part.Device, _paints);
     }
+
+    private PreparedPart PreparePlate(PlateCommand plate, in Matrix3x2 view) => new()
+    {
+        Kind = PartKind.Plate,
+        Device = ToSk(plate.World * view),
+        Rect = plate.Rect,
+        Radius = plate.Radius,
+        Color = plate.Fill,
+        Halo = plate.Border,
+        Stroke = plate.BorderWidth,
+    };
 
     private void DrawText(SKCanvas canvas, TextCommand text, in Matrix3x2 view)
     {
+        if (PrepareText(text, view, out var part))
+        {
+            part.Paint(canvas, part.Device, _paints);
+        }
+    }
+
+    private bool PrepareText(TextCommand text, in Matrix3x2 view, out PreparedPart part)
+    {
+        part = default;
         if (text.FontSize * PixelsPerUnit(text.World, view) < TinyPixels)
         {
-            return;
+            return false;
         }
 
         var shaped = _shaper.Shape(text.Text, text.Bold);
         if (shaped.Blob is null)
         {
-            return;
+            return false;
         }
 
         var scale = text.FontSize / TextShaper.ReferenceSize;
@@ -404,18 +461,149 @@ public sealed class SceneRenderer : IDisposable
 
         // Glyphs are laid out y down; the canvas runs y up.
         var local = Matrix3x2.CreateTranslation(x, 0) * Matrix3x2.CreateScale(scale, -scale);
-        canvas.SetMatrix(ToSk(local * text.World * view));
-        if (text.HaloWidth > 0 && text.HaloColor.Alpha > 0)
+        part = new PreparedPart
         {
-            _textPaint.Style = SKPaintStyle.Stroke;
-            _textPaint.StrokeJoin = SKStrokeJoin.Round;
-            _textPaint.StrokeWidth = text.HaloWidth * TextShaper.ReferenceSize;
-            _textPaint.Color = text.HaloColor;
-            canvas.DrawText(shaped.Blob, 0, 0, _textPaint);
-            _textPaint.Style = SKPaintStyle.Fill;
+            Kind = PartKind.Text,
+            Device = ToSk(local * text.World * view),
+            Blob = shaped.Blob,
+            Color = text.Color,
+            Halo = text.HaloWidth > 0 ? text.HaloColor : SKColors.Transparent,
+            Stroke = text.HaloWidth * TextShaper.ReferenceSize,
+        };
+        return true;
+    }
+
+    private enum PartKind
+    {
+        Sprite,
+        Plate,
+        Text,
+    }
+
+    /// <summary>
+    /// One piece ready to paint under its device matrix, on this thread or a worker's: the same painting draws it
+    /// straight and into its card.
+    /// </summary>
+    private readonly struct PreparedPart
+    {
+        public PartKind Kind { get; init; }
+
+        public SKMatrix Device { get; init; }
+
+        public SKImage? Image { get; init; }
+
+        public SKRect Source { get; init; }
+
+        /// <summary>The sprite's area or the plate.</summary>
+        public SKRect Rect { get; init; }
+
+        public float Radius { get; init; }
+
+        /// <summary>The sprite's opacity, the plate's fill or the text's colour.</summary>
+        public SKColor Color { get; init; }
+
+        public SKColor? Tint { get; init; }
+
+        /// <summary>The plate's border or the text's halo.</summary>
+        public SKColor Halo { get; init; }
+
+        /// <summary>The border's or the halo's stroke width.</summary>
+        public float Stroke { get; init; }
+
+        public SKTextBlob? Blob { get; init; }
+
+        /// <summary>Where the piece's pixels may fall, in device pixels.</summary>
+        public SKRect DeviceBounds()
+        {
+            var local = Kind switch
+            {
+                PartKind.Text => Blob!.Bounds,
+                _ => Rect,
+            };
+            var rim = Kind == PartKind.Sprite ? 0 : Stroke / 2;
+            local.Inflate(rim, rim);
+            return Device.MapRect(local);
         }
 
-        _textPaint.Color = text.Color;
-        canvas.DrawText(shaped.Blob, 0, 0, _textPaint);
+        public void Paint(SKCanvas canvas, in SKMatrix device, Paints paints)
+        {
+            canvas.SetMatrix(device);
+            switch (Kind)
+            {
+                case PartKind.Sprite:
+                {
+                    var paint = paints.Image;
+                    paint.Color = Color;
+                    using var filter = Tint is { } tint ? SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate) : null;
+                    paint.ColorFilter = filter;
+                    canvas.DrawImage(Image, Source, Rect, paints.Sampling, paint);
+                    paint.ColorFilter = null;
+                    break;
+                }
+
+                case PartKind.Plate:
+                {
+                    var fill = paints.Fill;
+                    fill.Color = Color;
+                    fill.IsAntialias = true;
+                    canvas.DrawRoundRect(Rect, Radius, Radius, fill);
+                    fill.IsAntialias = false;
+                    if (Stroke > 0 && Halo.Alpha > 0)
+                    {
+                        paints.Line.Color = Halo;
+                        paints.Line.StrokeWidth = Stroke;
+                        canvas.DrawRoundRect(Rect, Radius, Radius, paints.Line);
+                    }
+
+                    break;
+                }
+
+                case PartKind.Text:
+                {
+                    var text = paints.Text;
+                    if (Stroke > 0 && Halo.Alpha > 0)
+                    {
+                        text.Style = SKPaintStyle.Stroke;
+                        text.StrokeJoin = SKStrokeJoin.Round;
+                        text.StrokeWidth = Stroke;
+                        text.Color = Halo;
+                        canvas.DrawText(Blob, 0, 0, text);
+                        text.Style = SKPaintStyle.Fill;
+                    }
+
+                    text.Color = Color;
+                    canvas.DrawText(Blob, 0, 0, text);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The paints one thread draws with.</summary>
+    private sealed class Paints : IDisposable
+    {
+        public SKPaint Image { get; } = new() { IsAntialias = true };
+
+        public SKPaint Line { get; } = new()
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeCap = SKStrokeCap.Round,
+            StrokeJoin = SKStrokeJoin.Round,
+        };
+
+        public SKPaint Text { get; } = new() { IsAntialias = true };
+
+        public SKPaint Fill { get; } = new() { Style = SKPaintStyle.Fill };
+
+        public SKSamplingOptions Sampling { get; } = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+        public void Dispose()
+        {
+            Image.Dispose();
+            Line.Dispose();
+            Text.Dispose();
+            Fill.Dispose();
+        }
     }
 }

@@ -38,9 +38,9 @@ public sealed class SpriteRenderer : Renderer
         var opacity = Math.Clamp(Opacity, 0, 1);
         var kept = _kept;
         if (kept is null || kept.Image != Sprite.Image || kept.Source != Sprite.Rect || kept.Bounds != bounds ||
-            kept.World != world || kept.Tint != Color || kept.Opacity != opacity)
+            kept.World != world || kept.Tint != Color || kept.Opacity != opacity || kept.Card != Card)
         {
-            _kept = kept = new SpriteCommand(Sprite.Image, Sprite.Rect, bounds, world, Color, opacity);
+            _kept = kept = new SpriteCommand(Sprite.Image, Sprite.Rect, bounds, world, Color, opacity) { Card = Card };
         }
 
         builder.Add(SortingOrder, kept);

@@ -100,10 +100,10 @@ public sealed class TextRenderer : Renderer
         var command = _slot < _kept.Count ? _kept[_slot] : null;
         if (command is null || command.World != world || command.FontSize != FontSize || command.Bold != Bold ||
             command.Color != Color || command.Alignment != alignment || command.HaloColor != HaloColor ||
-            command.HaloWidth != HaloWidth || !SameText(command.Text, text, rune))
+            command.HaloWidth != HaloWidth || command.Card != Card || !SameText(command.Text, text, rune))
         {
             command = new TextCommand(text ?? rune.ToString(), FontSize, Bold, Color, alignment, world)
-            { HaloColor = HaloColor, HaloWidth = HaloWidth };
+            { HaloColor = HaloColor, HaloWidth = HaloWidth, Card = Card };
             if (_slot < _kept.Count)
             {
                 _kept[_slot] = command;
