@@ -16,6 +16,9 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly SKPaint _fillPaint;
     private SKMatrix _root = SKMatrix.Identity;
     private readonly SKPath _path = new();
+    private readonly List<(DrawCommand[] Lines, SKPath Path)> _lineRuns = [];
+    private int _lineRun;
+    private bool _keepLines;
     private readonly Dictionary<SKColor, SKPath> _tiny = [];
 
     // Keyed weakly by the picture, so a face released by its person leaves with its colours.
@@ -69,13 +72,13 @@ public sealed partial class SceneRenderer : IDisposable
             // Something animates over a scene that may stand still: keep the still part as one picture.
             DrawStill(canvas, snapshot, pixelScale, host);
             _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
-            DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen);
+            DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen, overlay: true);
         }
         else
         {
             _stillCommands = null;
             DrawScene(canvas, snapshot);
-            DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen);
+            DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen, overlay: true);
         }
 
         canvas.Restore();
@@ -160,8 +163,10 @@ public sealed partial class SceneRenderer : IDisposable
         canvas.DrawImage(_stillImage, 0, 0);
     }
 
-    private void DrawCommands(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, in Matrix3x2 view)
+    private void DrawCommands(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, in Matrix3x2 view, bool overlay = false)
     {
+        _keepLines = !overlay;
+        _lineRun = 0;
         var cards = GatherCards(commands, view);
         for (var i = 0; i < commands.Count; i++)
         {
@@ -290,6 +295,10 @@ public sealed partial class SceneRenderer : IDisposable
         _shaper.Dispose();
         _paints.Dispose();
         _path.Dispose();
+        foreach (var (_, path) in _lineRuns)
+        {
+            path.Dispose();
+        }
     }
 
     private SKMatrix ToSk(in Matrix3x2 m) => _root.PreConcat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
@@ -386,23 +395,70 @@ public sealed partial class SceneRenderer : IDisposable
     private int DrawLines(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, int start, in Matrix3x2 view)
     {
         var first = (LineCommand)commands[start];
-        _path.Reset();
-        var i = start;
-        for (; i < commands.Count && commands[i] is LineCommand line && line.Color == first.Color && line.Width == first.Width; i++)
+        var end = start;
+        while (end < commands.Count && commands[end] is LineCommand line && line.Color == first.Color && line.Width == first.Width)
         {
-            var points = line.Points;
-            _path.MoveTo(points[0].X, points[0].Y);
-            for (var p = 1; p < points.Count; p++)
-            {
-                _path.LineTo(points[p].X, points[p].Y);
-            }
+            end++;
         }
 
         canvas.SetMatrix(ToSk(view));
         _linePaint.Color = first.Color;
         _linePaint.StrokeWidth = first.Width;
-        canvas.DrawPath(_path, _linePaint);
-        return i;
+        canvas.DrawPath(LinePath(commands, start, end), _linePaint);
+        return end;
+    }
+
+    /// <summary>
+    /// The path of a run of lines. Lines are in canvas units, so a run whose lines stand (the view may move) keeps
+    /// the path it had in the scene list's last render.
+    /// </summary>
+    private SKPath LinePath(IReadOnlyList<DrawCommand> commands, int start, int end)
+    {
+        if (!_keepLines)
+        {
+            Build(_path, commands, start, end);
+            return _path;
+        }
+
+        if (_lineRun == _lineRuns.Count)
+        {
+            _lineRuns.Add(([], new SKPath()));
+        }
+
+        var (kept, path) = _lineRuns[_lineRun++];
+        var same = kept.Length == end - start;
+        for (var i = 0; same && i < kept.Length; i++)
+        {
+            same = ReferenceEquals(kept[i], commands[start + i]);
+        }
+
+        if (!same)
+        {
+            Build(path, commands, start, end);
+            var lines = new DrawCommand[end - start];
+            for (var i = 0; i < lines.Length; i++)
+            {
+                lines[i] = commands[start + i];
+            }
+
+            _lineRuns[_lineRun - 1] = (lines, path);
+        }
+
+        return path;
+
+        static void Build(SKPath path, IReadOnlyList<DrawCommand> commands, int start, int end)
+        {
+            path.Reset();
+            for (var i = start; i < end; i++)
+            {
+                var points = ((LineCommand)commands[i]).Points;
+                path.MoveTo(points[0].X, points[0].Y);
+                for (var p = 1; p < points.Count; p++)
+                {
+                    path.LineTo(points[p].X, points[p].Y);
+                }
+            }
+        }
     }
 
     private void DrawPlate(SKCanvas canvas, PlateCommand plate, in Matrix3x2 view)
@@ -531,50 +587,50 @@ public sealed partial class SceneRenderer : IDisposable
             switch (Kind)
             {
                 case PartKind.Sprite:
-                {
-                    var paint = paints.Image;
-                    paint.Color = Color;
-                    using var filter = Tint is { } tint ? SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate) : null;
-                    paint.ColorFilter = filter;
-                    canvas.DrawImage(Image, Source, Rect, paints.Sampling, paint);
-                    paint.ColorFilter = null;
-                    break;
-                }
+                    {
+                        var paint = paints.Image;
+                        paint.Color = Color;
+                        using var filter = Tint is { } tint ? SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate) : null;
+                        paint.ColorFilter = filter;
+                        canvas.DrawImage(Image, Source, Rect, paints.Sampling, paint);
+                        paint.ColorFilter = null;
+                        break;
+                    }
 
                 case PartKind.Plate:
-                {
-                    var fill = paints.Fill;
-                    fill.Color = Color;
-                    fill.IsAntialias = true;
-                    canvas.DrawRoundRect(Rect, Radius, Radius, fill);
-                    fill.IsAntialias = false;
-                    if (Stroke > 0 && Halo.Alpha > 0)
                     {
-                        paints.Line.Color = Halo;
-                        paints.Line.StrokeWidth = Stroke;
-                        canvas.DrawRoundRect(Rect, Radius, Radius, paints.Line);
-                    }
+                        var fill = paints.Fill;
+                        fill.Color = Color;
+                        fill.IsAntialias = true;
+                        canvas.DrawRoundRect(Rect, Radius, Radius, fill);
+                        fill.IsAntialias = false;
+                        if (Stroke > 0 && Halo.Alpha > 0)
+                        {
+                            paints.Line.Color = Halo;
+                            paints.Line.StrokeWidth = Stroke;
+                            canvas.DrawRoundRect(Rect, Radius, Radius, paints.Line);
+                        }
 
-                    break;
-                }
+                        break;
+                    }
 
                 case PartKind.Text:
-                {
-                    var text = paints.Text;
-                    if (Stroke > 0 && Halo.Alpha > 0)
                     {
-                        text.Style = SKPaintStyle.Stroke;
-                        text.StrokeJoin = SKStrokeJoin.Round;
-                        text.StrokeWidth = Stroke;
-                        text.Color = Halo;
-                        canvas.DrawText(Blob, 0, 0, text);
-                        text.Style = SKPaintStyle.Fill;
-                    }
+                        var text = paints.Text;
+                        if (Stroke > 0 && Halo.Alpha > 0)
+                        {
+                            text.Style = SKPaintStyle.Stroke;
+                            text.StrokeJoin = SKStrokeJoin.Round;
+                            text.StrokeWidth = Stroke;
+                            text.Color = Halo;
+                            canvas.DrawText(Blob, 0, 0, text);
+                            text.Style = SKPaintStyle.Fill;
+                        }
 
-                    text.Color = Color;
-                    canvas.DrawText(Blob, 0, 0, text);
-                    break;
-                }
+                        text.Color = Color;
+                        canvas.DrawText(Blob, 0, 0, text);
+                        break;
+                    }
             }
         }
     }
