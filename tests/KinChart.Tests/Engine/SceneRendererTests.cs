@@ -247,4 +247,230 @@ public sealed class SceneRendererTests
             HanFaceOrder.TraditionalChinese, "Thai"], HanFaceOrder.Arrange(faces, f => f, "ko"));
         Assert.Equal([HanFaceOrder.SimplifiedChinese, "Latin"], HanFaceOrder.Arrange([HanFaceOrder.SimplifiedChinese, "Latin"], f => f, "ja"));
     }
+
+    /// <summary>The bundled faces in the canvas's fallback order (Latin, Han, Arabic), for one language's Han order.</summary>
+    private static FontSet CardFonts(string language)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Fonts");
+        string[] files = ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansArabic"];
+        var fonts = FontSet.FromStreams(files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Regular.ttf"))), []);
+        fonts.UseLanguage(language);
+        return fonts;
+    }
+
+    /// <summary>A person's card as the tree draws it, its pieces on one tag, over a link line that runs behind it.</summary>
+    private sealed class CardScene
+    {
+        public CardScene(string name, float pixelsPerUnit)
+        {
+            F.Scene.Camera.SetViewport(Width, Height);
+            F.Scene.Camera.Size = Height / 2f / pixelsPerUnit;
+            var line = F.Scene.CreateObject("line").AddComponent(new LineRenderer { Width = 0.02f, Color = SKColors.SaddleBrown });
+            line.Positions.AddRange([new Vector3(-1.2f, 0.1f, 0), new Vector3(1.3f, 0.13f, 0)]);
+            var person = F.Scene.CreateObject("person");
+            person.LocalPosition = new Vector3(0.013f, 0.27f, 0);
+            person.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            Face = person.AddComponent(new SpriteRenderer { Sprite = FaceSprite(SKColors.SteelBlue), SortingOrder = 2, Card = Tag });
+            var label = F.Scene.CreateObject("label");
+            label.LocalPosition = new Vector3(0.013f, -0.08f, 0);
+            label.LocalScale = new Vector3(0.009f, 0.009f, 1);
+            var bg = F.Scene.CreateObject("bg", label);
+            bg.LocalPosition = new Vector3(0, 1, 0);
+            Plate = bg.AddComponent(new PlateRenderer
+            {
+                Size = new Vector2(80, 22),
+                CornerRadius = 6,
+                Fill = SKColors.White,
+                Border = new SKColor(0xD8, 0xD0, 0xC2),
+                BorderWidth = 1.2f,
+                SortingOrder = 3,
+                Card = Tag,
+            });
+            Name = F.Scene.CreateObject("Text", bg).AddComponent(new TextRenderer
+            {
+                Text = name,
+                FontSize = 13,
+                Color = new SKColor(0x33, 0x33, 0x33),
+                VerticalAnchor = TextVerticalAnchor.BlockMiddle,
+                SortingOrder = 3,
+                Card = Tag,
+            });
+            var years = F.Scene.CreateObject("Text2", label);
+            years.LocalPosition = new Vector3(0, -29, 0);
+            years.AddComponent(new TextRenderer
+            {
+                Text = "1950 (74)",
+                FontSize = 10,
+                Color = new SKColor(0x5E, 0x57, 0x4D),
+                HaloColor = F.Scene.Background,
+                HaloWidth = 0.3f,
+                VerticalAnchor = TextVerticalAnchor.FirstLineMiddle,
+                SortingOrder = 3,
+                Card = Tag,
+            });
+            F.Frames();
+        }
+
+        public const int Width = 240;
+        public const int Height = 180;
+
+        public SceneFixture F { get; } = new();
+
+        public CardTag Tag { get; } = new();
+
+        public SpriteRenderer Face { get; }
+
+        public PlateRenderer Plate { get; }
+
+        public TextRenderer Name { get; }
+
+        public static Sprite FaceSprite(SKColor color)
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(256, 256, SKColorType.Rgba8888, SKAlphaType.Premul));
+            surface.Canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { Color = color, IsAntialias = true };
+            surface.Canvas.DrawCircle(128, 128, 120, paint);
+            paint.Color = SKColors.White;
+            surface.Canvas.DrawCircle(128, 100, 40, paint);
+            return new Sprite(surface.Snapshot(), pixelsPerUnit: 150);
+        }
+
+        public SKBitmap Draw(SceneRenderer renderer)
+        {
+            F.Frames();
+            using var surface = SKSurface.Create(new SKImageInfo(Width, Height));
+            renderer.Render(surface.Canvas, F.Scene.Snapshot);
+            using var image = surface.Snapshot();
+            return SKBitmap.FromImage(image);
+        }
+
+        /// <summary>Draws until the renderer draws the card from its kept picture.</summary>
+        public SKBitmap DrawKept(SceneRenderer renderer)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                Draw(renderer).Dispose();
+                renderer.CompleteCardBuilds();
+            }
+
+            var bitmap = Draw(renderer);
+            Assert.Equal(1, renderer.CardsDrawn);
+            return bitmap;
+        }
+    }
+
+    /// <summary>
+    /// The largest difference of any channel, how many pixels differ by more than a trace, and the sum of every pixel's
+    /// largest difference.
+    /// </summary>
+    private static (int Largest, int Pixels, long Total) Difference(SKBitmap a, SKBitmap b)
+    {
+        int largest = 0, pixels = 0;
+        long total = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                var d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)),
+                    Math.Max(Math.Abs(p.Blue - q.Blue), Math.Abs(p.Alpha - q.Alpha)));
+                largest = Math.Max(largest, d);
+                pixels += d > 2 ? 1 : 0;
+                total += d;
+            }
+        }
+
+        return (largest, pixels, total);
+    }
+
+    /// <summary>
+    /// Like enough for pixels sampled at other positions: a picture scaled into a card lands a few hundredths of a pixel
+    /// apart, so a sharp edge may differ by a few levels; at most one pixel in 500 differs by more than a trace.
+    /// </summary>
+    private static void AssertAlike(SKBitmap a, SKBitmap b, string what)
+    {
+        var (largest, pixels, _) = Difference(a, b);
+        Assert.True(largest <= 12 && pixels <= a.Width * a.Height / 500, $"{what}: largest difference {largest}, {pixels} pixels differ");
+    }
+
+    private static SKBitmap Unkept(CardScene scene, FontSet fonts)
+    {
+        using var plain = new SceneRenderer(fonts) { UseCards = false };
+        return scene.Draw(plain);
+    }
+
+    [Theory]
+    [InlineData("en", "Ada Lovelace", 40f)]
+    [InlineData("en", "Ada Lovelace", 150f)]
+    [InlineData("ja", "山田 太郎", 40f)]
+    [InlineData("ja", "山田 太郎", 150f)]
+    [InlineData("ar", "محمد الحسن", 40f)]
+    [InlineData("ar", "محمد الحسن", 150f)]
+    public void A_card_drawn_from_its_kept_picture_looks_like_its_pieces_drawn_one_by_one(string language, string name, float pixelsPerUnit)
+    {
+        using var fonts = CardFonts(language);
+        var scene = new CardScene(name, pixelsPerUnit);
+        using var renderer = new SceneRenderer(fonts);
+
+        using var kept = scene.DrawKept(renderer);
+        using var plain = Unkept(scene, fonts);
+
+        AssertAlike(kept, plain, "kept");
+        Assert.True(renderer.CardBytes > 0);
+    }
+
+    [Fact]
+    public void A_kept_card_is_drawn_anew_when_its_text_picture_look_or_face_order_changes()
+    {
+        using var fonts = CardFonts("ja");
+        var scene = new CardScene("直樹", 150f);
+        using var renderer = new SceneRenderer(fonts);
+        Action[] changes =
+        [
+            () => scene.Name.Text = "直人",
+            () => scene.Face.Sprite = CardScene.FaceSprite(SKColors.IndianRed),
+            () => scene.Face.Color = new SKColor(255, 220, 160),
+            () => scene.Plate.Border = SKColors.Orange,
+            () => fonts.UseLanguage("zh-Hans"),
+        ];
+
+        foreach (var change in changes)
+        {
+            using var before = scene.DrawKept(renderer);
+            change();
+
+            // At once, before any new picture is made, and again once it is.
+            using var now = scene.Draw(renderer);
+            using var plain = Unkept(scene, fonts);
+            Assert.True(Difference(before, plain).Pixels > 10, "the change shows");
+            AssertAlike(now, plain, "drawn at once");
+            using var remade = scene.DrawKept(renderer);
+            AssertAlike(remade, plain, "kept again");
+        }
+    }
+
+    [Fact]
+    public void While_the_zoom_moves_a_kept_card_is_drawn_scaled_and_made_anew_once_it_stands()
+    {
+        using var fonts = CardFonts("en");
+        var scene = new CardScene("Ada Lovelace", 60f);
+        using var renderer = new SceneRenderer(fonts);
+        scene.DrawKept(renderer).Dispose();
+
+        scene.F.Scene.Camera.Size *= 0.9f;
+        using var moving = scene.Draw(renderer);
+        Assert.Equal(1, renderer.CardsDrawn);
+        using var plain = Unkept(scene, fonts);
+        var cover = scene.F.Scene.CreateObject("cover");
+        cover.AddComponent(new PlateRenderer { Size = new Vector2(9, 9), Fill = scene.F.Scene.Background, SortingOrder = 9 });
+        using var empty = Unkept(scene, fonts);
+        cover.SetActive(false);
+
+        // Softer at the edges, but where the card now stands.
+        Assert.True(Difference(moving, plain).Total * 6 < Difference(empty, plain).Total,
+            $"scaled {Difference(moving, plain).Total}, absent {Difference(empty, plain).Total}");
+
+        using var settled = scene.DrawKept(renderer);
+        AssertAlike(settled, plain, "remade");
+    }
 }
