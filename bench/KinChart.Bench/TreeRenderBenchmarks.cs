@@ -146,8 +146,6 @@ public class LabelledTreeRenderBenchmarks
     private RenderSnapshot _snapshot = null!;
     private int _call;
 
-    internal RenderSnapshot Snapshot => _snapshot;
-
     [Params(500, 1_600, 3_000)]
     public int Persons { get; set; }
 
