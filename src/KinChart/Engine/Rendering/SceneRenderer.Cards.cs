@@ -126,7 +126,8 @@ public sealed partial class SceneRenderer
         _touched.Clear();
         for (var i = 0; i < commands.Count; i++)
         {
-            if (commands[i].Card is not { } tag)
+            // Pieces drawn as dots or left out are not worth a picture: they go their usual way.
+            if (commands[i].Card is not { } tag || Tiny(commands[i], view))
             {
                 _entryAt[i] = null;
                 continue;
@@ -189,22 +190,6 @@ public sealed partial class SceneRenderer
             return;
         }
 
-        // Dots are gathered over the whole frame; a card only holds pieces drawn as they are.
-        foreach (var part in parts)
-        {
-            var small = part switch
-            {
-                SpriteCommand s => s.Bounds.Width * PixelsPerUnit(s.World, view) < TinyPixels,
-                PlateCommand p => p.Rect.Height * PixelsPerUnit(p.World, view) < TinyPixels,
-                TextCommand => false,
-                _ => true,
-            };
-            if (small)
-            {
-                return;
-            }
-        }
-
         var device = ToSk(WorldOf(parts[0]) * view);
         entry.Device = device;
         if (entry.Image is not null && !ShowsTheSame(entry, faces, device))
@@ -226,6 +211,14 @@ public sealed partial class SceneRenderer
             }
         }
     }
+
+    private static bool Tiny(DrawCommand command, in Matrix3x2 view) => command switch
+    {
+        SpriteCommand s => s.Bounds.Width * PixelsPerUnit(s.World, view) < TinyPixels,
+        PlateCommand p => p.Rect.Height * PixelsPerUnit(p.World, view) < TinyPixels,
+        TextCommand t => t.FontSize * PixelsPerUnit(t.World, view) < TinyPixels,
+        _ => true,
+    };
 
     /// <summary>Whether this render's pieces show what the card's picture shows, wherever the card now stands.</summary>
     private static bool ShowsTheSame(CardEntry entry, FaceOrder faces, in SKMatrix device)
