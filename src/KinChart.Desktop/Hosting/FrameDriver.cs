@@ -19,6 +19,10 @@ public sealed class FrameDriver
         _topLevel = topLevel;
         _frame = frame;
         _targetRate = targetRate;
+        if (FrameTrace.On)
+        {
+            FrameTrace.Attach(topLevel);
+        }
     }
 
     public void Start()
@@ -49,6 +53,12 @@ public sealed class FrameDriver
         }
 
         _last = time;
+        if (FrameTrace.On)
+        {
+            FrameTrace.Frame(_topLevel, _frame);
+            return;
+        }
+
         _frame();
     }
 }

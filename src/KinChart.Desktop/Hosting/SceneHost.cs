@@ -63,7 +63,19 @@ public sealed class SceneHost : IDisposable
     public void SetViewport(double width, double height, double scaling) =>
         Scene.Camera.SetViewport((float)width, (float)height, (float)scaling);
 
-    public void RunFrame() => Scene.RunFrame();
+    public void RunFrame()
+    {
+        if (!FrameTrace.On)
+        {
+            Scene.RunFrame();
+            return;
+        }
+
+        var before = Scene.Snapshot;
+        Scene.RunFrame();
+        var selected = Manager.SelectedNode;
+        FrameTrace.NoteScene(before, Scene.Snapshot, selected?.Guid ?? 0, selected?.Position);
+    }
 
     /// <summary>The one place where the interface language reaches the faces, the interface's and the canvas's alike.</summary>
     private void UseLanguageFonts(string language)
