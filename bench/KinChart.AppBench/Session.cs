@@ -104,12 +104,6 @@ public sealed class Session
         }
 
         var mapped = AppUnderTest.Now;
-        // Without a window manager the window opens off the corner; at the origin, window and screen agree.
-        _screen.Xdotool("windowmove", window, "0", "0");
-        while (_screen.Run("xdotool", "windowfocus", window).Exit != 0 && AppUnderTest.Now < deadline && !_app.HasExited)
-        {
-            Thread.Sleep(50);
-        }
         _report.Add("launch → window exists", Ms(mapped - _app.LaunchedAt));
 
         var (last, still) = _app.WaitStill(_app.LaunchedAt, _options.TimeoutMs, needSelection: true);
@@ -135,6 +129,11 @@ public sealed class Session
         _report.Add("slowest frame to the screen while starting", string.Create(Inv,
             $"{Ms(slowest.Shown - slowest.Start)} (frame {slowest.N}, {slowest.Commands:N0} draw commands)"));
 
+        // Without a window manager the window opens off the corner; at the origin, window and screen agree. Moved
+        // only now, so that it does not make the start draw again.
+        _screen.Xdotool("windowmove", window, "0", "0");
+        _screen.Xdotool("windowfocus", window);
+        _app.WaitStill(AppUnderTest.Now, _options.TimeoutMs, quietMs: 500);
         var shot = _screen.Grab(Path.Combine(_outDir, $"still-{persons}.png"));
         _background = shot.CommonColour(shot.Height / 4, shot.Height);
         _canvasTop = CanvasTop(shot);

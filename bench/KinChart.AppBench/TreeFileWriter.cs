@@ -43,6 +43,9 @@ public static class TreeFileWriter
         public int Adoptive;
         public int AdoptivePlace;
         public int Unions;
+        public List<Union> Marriages = [];
+        public double X;
+        public double Y;
     }
 
     private sealed class Union
@@ -53,6 +56,59 @@ public static class TreeFileWriter
         public Person B = null!;
         public int BPlace;
         public int Children;
+        public List<Person> Kids = [];
+        public double X;
+        public double Y;
+    }
+
+    /// <summary>
+    /// Spreads the tree out as a saved file has it after a layout (the app lays it out again around the selection):
+    /// each line of descent left to right, spouses beside, a row per generation. Left at the origin, every node of
+    /// a large tree would stand in view on the first frame, which a file the app saved never does.
+    /// </summary>
+    private static void Place(Person root, int persons)
+    {
+        const double step = 1.5;
+        const double row = 3;
+        var next = 0.0;
+        var placed = new HashSet<int>();
+        var stack = new Stack<Person>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var p = stack.Pop();
+            if (!placed.Add(p.Guid))
+            {
+                continue;
+            }
+
+            p.X = next;
+            p.Y = 0 - (row * p.Generation);
+            next += step;
+            foreach (var u in p.Marriages)
+            {
+                var spouse = u.A == p ? u.B : u.A;
+                if (placed.Add(spouse.Guid))
+                {
+                    spouse.X = next;
+                    spouse.Y = p.Y;
+                    next += step;
+                }
+
+                (u.X, u.Y) = ((p.X + spouse.X) / 2, p.Y);
+            }
+
+            // Children last pushed come out first: push in reverse for the natural order.
+            foreach (var kid in p.Marriages.SelectMany(u => u.Kids).Reverse())
+            {
+                stack.Push(kid);
+            }
+        }
+
+        if (placed.Count < persons)
+        {
+            throw new InvalidOperationException("the generated family is not connected");
+        }
     }
 
     public static void Write(string path, int persons, int seed = 42)
@@ -81,6 +137,7 @@ public static class TreeFileWriter
             var (a, b) = other.Sex == 1 ? (other, one) : (one, other);
             var u = new Union { Guid = FirstConnector + unions.Count, A = a, APlace = a.Unions++, B = b, BPlace = b.Unions++ };
             unions.Add(u);
+            one.Marriages.Add(u);
             return u;
         }
 
@@ -97,6 +154,7 @@ public static class TreeFileWriter
                 var child = NewPerson(random.Next(1, 3), couple.A.Generation + 1, couple.A.Family);
                 child.Parent = couple.Guid;
                 child.ParentPlace = couple.Children++;
+                couple.Kids.Add(child);
                 if (previous is not null && random.Next(20) == 0)
                 {
                     child.Adoptive = previous.Guid;
@@ -116,6 +174,8 @@ public static class TreeFileWriter
             previous = couple;
         }
 
+        Place(root, people.Count);
+
         var inv = CultureInfo.InvariantCulture;
         var b = new StringBuilder((200 * people.Count) + (40 * unions.Count));
         b.Append(inv, $"{people.Count}\t{unions.Count}\t{root.Guid}\n");
@@ -125,14 +185,14 @@ public static class TreeFileWriter
             var given = givens[names.Next(givens.Length)];
             // A generation every 27 years or so from 1750, so the deepest lines of a large tree reach the present.
             var year = Math.Min(1750 + (p.Generation * 27) + names.Next(-4, 5), 2020);
-            b.Append(inv, $"{p.Guid}\t0\t{p.Parent}\t{p.ParentPlace}\t{p.Adoptive}\t{p.AdoptivePlace}\t0.00\t0.00\t0\t0\t0\t0\t");
+            b.Append(inv, $"{p.Guid}\t0\t{p.Parent}\t{p.ParentPlace}\t{p.Adoptive}\t{p.AdoptivePlace}\t{p.X:F2}\t{p.Y:F2}\t0\t0\t0\t0\t");
             b.Append(inv, $"{p.Family}\t{given}\t\t\t{Gregorian}\t{year}\t{names.Next(1, 13)}\t{names.Next(1, 29)}\t0\t0\t0\t0\t");
             b.Append(inv, $"{p.Sex}\t\t\t\t\n");
         }
 
         foreach (var u in unions)
         {
-            b.Append(inv, $"{u.Guid}\t0\t{u.A.Guid}\t{u.APlace}\t{u.B.Guid}\t{u.BPlace}\t0.00\t0.00\t0\t0\t0\t0\n");
+            b.Append(inv, $"{u.Guid}\t0\t{u.A.Guid}\t{u.APlace}\t{u.B.Guid}\t{u.BPlace}\t{u.X:F2}\t{u.Y:F2}\t0\t0\t0\t0\n");
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
