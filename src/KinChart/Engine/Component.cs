@@ -29,6 +29,16 @@ public abstract class Component
     /// <summary>Whether the component has a per-frame step and an after-frame step, read once at registration.</summary>
     internal (bool Steps, bool LateSteps) StepKind { get; set; }
 
+    /// <summary>Takes part in the step lists at all (a per-frame or an after-frame step).</summary>
+    internal bool Steps => StepKind.Steps || StepKind.LateSteps;
+
+    /// <summary>Has an entry in the step lists, which may be a gap left after it went to sleep.</summary>
+    internal bool Listed { get; set; }
+
+    internal bool QueuedRejoin { get; set; }
+
+    internal bool QueuedAsleep { get; set; }
+
     public bool IsDestroyed { get; private set; }
 
     public bool Enabled
@@ -66,7 +76,19 @@ public abstract class Component
     /// Stops the per-frame and after-frame steps until <see cref="Wake"/>: for components with nothing to do, so that
     /// large scenes at rest cost little per frame.
     /// </summary>
-    public void Sleep() => IsAsleep = true;
+    public void Sleep()
+    {
+        if (IsAsleep)
+        {
+            return;
+        }
+
+        IsAsleep = true;
+        if (InStepLists && _owner is { } owner)
+        {
+            owner.Scene.NoteAsleep(this);
+        }
+    }
 
     /// <summary>Steps the component again from the next frame on, in its registration order.</summary>
     public void Wake()
@@ -144,6 +166,6 @@ public abstract class Component
         _live = false;
         OnDestroy();
         IsDestroyed = true;
-        _owner?.Scene.NoteDestroyed();
+        _owner?.Scene.NoteDestroyed(this);
     }
 }

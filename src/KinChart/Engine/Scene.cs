@@ -16,18 +16,18 @@ public sealed class Scene
 {
     private static readonly Dictionary<Type, (bool Steps, bool LateSteps)> StepKinds = [];
 
-    // Only components that have a step are walked each frame; renderers and plain data components have none.
-    private readonly List<Component> _stepping = [];
-    private readonly List<Component> _lateStepping = [];
-    private readonly List<Component> _frameComponents = [];
-    private readonly List<Component> _frameLate = [];
+    // Only components that have a step are walked each frame; renderers and plain data components have none. The lists
+    // keep their entries from frame to frame: sleepers and the destroyed leave gaps, closed once they are many.
+    private readonly StepList _stepping = new();
+    private readonly StepList _lateStepping = new();
     private readonly List<Component> _rejoining = [];
-    private readonly List<Component> _mergeBuffer = [];
+    private readonly List<Component> _fallingAsleep = [];
+    private readonly List<Component> _inserting = [];
+    private int _gaps;
     private long _nextStepOrder;
     private long _frameStartOrder;
     private readonly RenderListBuilder _renderList = new();
     private double? _lastSeconds;
-    private bool _destroyedSinceSweep;
     private RenderSnapshot _snapshot = RenderSnapshot.Empty;
 
     public Scene(IClock clock, TweenRunner? tweens = null)
@@ -103,6 +103,7 @@ public sealed class Scene
         // woken during the frame takes its place again before the next round of steps, as if it had never slept.
         _frameStartOrder = _nextStepOrder;
         PrepareStepLists();
+        SweepGaps();
 
         Controller?.Step(this);
         if (_rejoining.Count > 0)
@@ -110,9 +111,18 @@ public sealed class Scene
             PrepareStepLists();
         }
 
-        foreach (var c in _frameComponents)
+        // Only insertions and sweeps move entries, and they happen between the rounds: a component added during a round
+        // is appended after the span and, being of this frame, would be left out anyway.
+        var before = _frameStartOrder;
+        foreach (var entry in _stepping.Items)
         {
-            if (c.IsActiveAndEnabled && !c.IsAsleep)
+            if (entry.Order >= before)
+            {
+                break;
+            }
+
+            var c = entry.Component;
+            if (c.InStepLists && c.IsActiveAndEnabled && !c.IsAsleep)
             {
                 if (!c.Started)
                 {
@@ -133,9 +143,15 @@ public sealed class Scene
             PrepareStepLists();
         }
 
-        foreach (var c in _frameLate)
+        foreach (var entry in _lateStepping.Items)
         {
-            if (c.IsActiveAndEnabled && c.Started && !c.IsAsleep)
+            if (entry.Order >= before)
+            {
+                break;
+            }
+
+            var c = entry.Component;
+            if (c.InStepLists && c.IsActiveAndEnabled && c.Started && !c.IsAsleep)
             {
                 c.LateUpdate();
             }
@@ -149,10 +165,38 @@ public sealed class Scene
         FrameCompleted?.Invoke(snapshot);
     }
 
-    internal void NoteDestroyed() => _destroyedSinceSweep = true;
+    /// <summary>A destroyed component never steps again: it leaves the lists at once.</summary>
+    internal void NoteDestroyed(Component component)
+    {
+        if (component.Steps && component.InStepLists)
+        {
+            component.InStepLists = false;
+            if (component.Listed)
+            {
+                _gaps++;
+            }
+        }
+    }
+
+    /// <summary>A component that fell asleep while in the step lists leaves them at the next preparation.</summary>
+    internal void NoteAsleep(Component component)
+    {
+        if (component.Steps && !component.QueuedAsleep)
+        {
+            component.QueuedAsleep = true;
+            _fallingAsleep.Add(component);
+        }
+    }
 
     /// <summary>A woken component goes back into the step lists at its registration place.</summary>
-    internal void Rejoin(Component component) => _rejoining.Add(component);
+    internal void Rejoin(Component component)
+    {
+        if (!component.QueuedRejoin)
+        {
+            component.QueuedRejoin = true;
+            _rejoining.Add(component);
+        }
+    }
 
     internal void Register(Component component)
     {
@@ -171,104 +215,93 @@ public sealed class Scene
         component.StepOrder = _nextStepOrder++;
         component.StepKind = kind;
         component.InStepLists = true;
-        if (kind.Steps || kind.LateSteps)
-        {
-            _stepping.Add(component);
-        }
-
-        if (kind.LateSteps)
-        {
-            _lateStepping.Add(component);
-        }
-    }
-
-    private void PrepareStepLists()
-    {
-        if (_rejoining.Count > 0)
-        {
-            _rejoining.Sort(static (a, b) => a.StepOrder.CompareTo(b.StepOrder));
-            Merge(_stepping, _rejoining, late: false);
-            Merge(_lateStepping, _rejoining, late: true);
-            foreach (var c in _rejoining)
-            {
-                // One that fell asleep again before it was merged stays out, and a later wake brings it back.
-                c.InStepLists = !c.IsDestroyed && !c.IsAsleep;
-            }
-
-            _rejoining.Clear();
-        }
-
-        var sweepDestroyed = _destroyedSinceSweep;
-        _destroyedSinceSweep = false;
-        Filter(_stepping, _frameComponents, sweepDestroyed, markLeft: true, _frameStartOrder);
-        Filter(_lateStepping, _frameLate, sweepDestroyed, markLeft: false, _frameStartOrder);
-    }
-
-    // Keeps the list's order; only the rejoining components whose kind steps there are merged in.
-    private void Merge(List<Component> list, List<Component> rejoining, bool late)
-    {
-        _mergeBuffer.Clear();
-        var i = 0;
-        foreach (var c in rejoining)
-        {
-            if (c.IsDestroyed || c.IsAsleep || !(late ? c.StepKind.LateSteps : c.StepKind.Steps || c.StepKind.LateSteps))
-            {
-                continue;
-            }
-
-            while (i < list.Count && list[i].StepOrder < c.StepOrder)
-            {
-                _mergeBuffer.Add(list[i++]);
-            }
-
-            if (i < list.Count && list[i] == c)
-            {
-                continue;
-            }
-
-            _mergeBuffer.Add(c);
-        }
-
-        if (_mergeBuffer.Count == 0)
+        if (!component.Steps)
         {
             return;
         }
 
-        for (; i < list.Count; i++)
+        component.Listed = true;
+        _stepping.Append(component);
+        if (kind.LateSteps)
         {
-            _mergeBuffer.Add(list[i]);
+            _lateStepping.Append(component);
         }
 
-        list.Clear();
-        list.AddRange(_mergeBuffer);
-        _mergeBuffer.Clear();
+        if (component.IsAsleep)
+        {
+            NoteAsleep(component);
+        }
     }
 
-    private static void Filter(List<Component> list, List<Component> frame, bool sweepDestroyed, bool markLeft, long before)
+    // Costs in proportion to the components that fell asleep or woke since the last preparation, not to the lists.
+    private void PrepareStepLists()
     {
-        frame.Clear();
-        var kept = 0;
-        for (var i = 0; i < list.Count; i++)
+        if (_rejoining.Count > 0)
         {
-            var c = list[i];
-            if (c.IsAsleep || (sweepDestroyed && c.IsDestroyed))
+            foreach (var c in _rejoining)
             {
-                if (markLeft)
+                c.QueuedRejoin = false;
+
+                // One that fell asleep again before it was placed stays out, and a later wake brings it back.
+                if (c.IsDestroyed || c.IsAsleep || c.InStepLists)
                 {
-                    c.InStepLists = false;
+                    continue;
                 }
 
-                continue;
+                c.InStepLists = true;
+                if (c.Listed)
+                {
+                    _gaps--;
+                }
+                else
+                {
+                    _inserting.Add(c);
+                }
             }
 
-            list[kept++] = c;
-            if (c.StepOrder < before)
+            _rejoining.Clear();
+            if (_inserting.Count > 0)
             {
-                frame.Add(c);
+                _inserting.Sort(static (a, b) => a.StepOrder.CompareTo(b.StepOrder));
+                _stepping.Insert(_inserting);
+                foreach (var c in _inserting)
+                {
+                    c.Listed = true;
+                }
+
+                _inserting.RemoveAll(static c => !c.StepKind.LateSteps);
+                _lateStepping.Insert(_inserting);
+                _inserting.Clear();
             }
         }
 
-        list.RemoveRange(kept, list.Count - kept);
+        foreach (var c in _fallingAsleep)
+        {
+            c.QueuedAsleep = false;
+            if (c.IsAsleep && c.InStepLists)
+            {
+                c.InStepLists = false;
+                if (c.Listed)
+                {
+                    _gaps++;
+                }
+            }
+        }
+
+        _fallingAsleep.Clear();
+    }
+
+    // Gaps are closed once they are a quarter of the list: the sweep costs no more than the frames that skipped them.
+    private void SweepGaps()
+    {
+        if (_gaps < 64 || _gaps * 4 < _stepping.Count)
+        {
+            return;
+        }
+
+        _stepping.Sweep(unlist: true);
+        _lateStepping.Sweep(unlist: false);
+        _gaps = 0;
     }
 
     private static bool Overrides(Type type, string method) =>

@@ -76,6 +76,50 @@ public sealed class FrameOrderTests
         log.Clear();
         scene.RunFrame();
         Assert.Equal(["a.update", "b.update", "a.late", "b.late"], log);
+
+        // Woken twice over before the lists were rebuilt: it comes back once, not twice.
+        a.Sleep();
+        scene.RunFrame();
+        a.Wake();
+        a.Sleep();
+        a.Wake();
+        log.Clear();
+        scene.RunFrame();
+        Assert.Equal(["a.update", "b.update", "a.late", "b.late"], log);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void Many_sleepers_woken_in_any_order_step_in_registration_order(int woken)
+    {
+        var log = new List<string>();
+        var scene = new Scene(new ManualClock());
+        var all = Enumerable.Range(0, 300).Select(i => scene.CreateObject($"o{i}").AddComponent(new Recorder(log, $"{i}"))).ToList();
+        scene.RunFrame();
+        foreach (var c in all)
+        {
+            c.Sleep();
+        }
+
+        // Two frames: the sleepers leave, and the lists close the gaps they left.
+        scene.RunFrame();
+        scene.RunFrame();
+        all[299].Wake();
+        scene.RunFrame();
+        var chosen = Enumerable.Range(0, woken).Select(i => (i * 37) % 299).Distinct().ToList();
+        foreach (var i in Enumerable.Reverse(chosen))
+        {
+            all[i].Wake();
+        }
+
+        log.Clear();
+        scene.RunFrame();
+
+        var expected = chosen.Append(299).Order().Select(i => $"{i}.update").ToList();
+        Assert.Equal(expected, log.Where(l => l.EndsWith(".update", StringComparison.Ordinal)));
+        Assert.Equal(expected.Select(l => l.Replace("update", "late", StringComparison.Ordinal)),
+            log.Where(l => l.EndsWith(".late", StringComparison.Ordinal)));
     }
 
     private sealed class WakeOnStep(params Component[] components) : IFrameStep
