@@ -703,6 +703,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
         foreach (var person in persons)
         {
             person.isRenderLine = !Absent(person) && LineToParentsShows(person, view);
+            person.ApplyCulling();
         }
 
         foreach (var connector in connectors)
@@ -711,6 +712,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
             var s1 = connector.GetSpouse(1);
             connector.isRenderLine = !Absent(connector) && s0 is not null && s1 is not null && !(Absent(s0) && Absent(s1))
                 && (connector.isRenderNode || s0.isRenderNode || s1.isRenderNode || view.SegmentCounts(s0.Position, s1.Position));
+            connector.ApplyCulling();
         }
     }
 

@@ -904,6 +904,16 @@ public abstract class NodeBaseScript : Component
         }
     }
 
+    /// <summary>
+    /// Applies the culling's answer at once: a node made in this frame steps only from the next, and would otherwise be
+    /// drawn in full wherever it was made.
+    /// </summary>
+    internal void ApplyCulling()
+    {
+        SetPictureVisible(isRenderNode);
+        UpdateCulled();
+    }
+
     /// <summary>Leaves the node's object out of the drawing while neither its picture nor its lines are in view.</summary>
     protected void UpdateCulled()
     {
@@ -972,6 +982,13 @@ public abstract class NodeBaseScript : Component
     /// Work asked for after this frame's step (a dialog closing inside a tween, say): the node stays awake for it.
     /// </summary>
     protected virtual bool HasPendingWork => false;
+
+    // A new node is hidden and out of view until the culling has placed it.
+    protected internal override void Awake()
+    {
+        _culled = true;
+        Owner.IsCulled = true;
+    }
 
     // A hidden node's object is inactive: it sleeps until shown again.
     protected override void OnEnable() => Wake();
