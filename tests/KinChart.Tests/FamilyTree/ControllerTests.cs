@@ -1,5 +1,7 @@
 using System.Numerics;
+using KinChart.Engine;
 using KinChart.Engine.Input;
+using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
 using static KinChart.Tests.FamilyTree.ControllerFixture;
 
@@ -106,6 +108,44 @@ public sealed class ControllerTests
         f.Camera.TargetPosition = new Vector2(50, 0);
         f.Frames(1);
         Assert.False(me.isRenderNode || wife.isRenderNode || union.isRenderNode || union.isRenderLine);
+    }
+
+    [Fact]
+    public void A_tree_read_inside_a_frame_draws_only_what_the_culling_shows_from_that_frame_on()
+    {
+        using var f = new ControllerFixture();
+        NodePersonScript? me = null;
+        f.Scene.Controller = new BeforeStep(f.Manager, () =>
+        {
+            // As at start-up: the tree is made in the controller's step, so its nodes step only from the next frame.
+            me = Person(1);
+            var wife = Person(2);
+            Union(me, wife, Person(1), Person(2), Person(1));
+            NodePersonScript.Create(Vector2.Zero, 1).TargetPosition = new Vector2(1, 0);
+            f.Manager.ShowTree(me);
+        });
+        f.Frames(1);
+        f.Scene.Controller = f.Manager;
+
+        // The family waits, folded into the selection; only the unrelated person, shown where it stands, is drawn.
+        var first = f.Scene.Snapshot.Commands.OfType<SpriteCommand>().ToList();
+        Assert.Equal(new Vector2(1, 0), Assert.Single(first).World.Translation);
+
+        f.Frames(300);
+        Assert.Equal(7, f.Scene.Snapshot.Commands.OfType<SpriteCommand>().Count());
+        Assert.True(me!.isRenderNode);
+    }
+
+    private sealed class BeforeStep(IFrameStep next, Action once) : IFrameStep
+    {
+        private Action? _once = once;
+
+        public void Step(Scene scene)
+        {
+            _once?.Invoke();
+            _once = null;
+            next.Step(scene);
+        }
     }
 
     [Theory]
