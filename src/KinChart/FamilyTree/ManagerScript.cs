@@ -33,6 +33,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
     private bool _select_node_changed;
     private ViewBox _culledView;
     private long _culledStamp = -1;
+    private readonly List<int> _cullChanged = [];
     private string _labelLanguage = string.Empty;
 
     public ManagerScript(CameraScript cam) => Cam = cam ?? throw new ArgumentNullException(nameof(cam));
@@ -679,9 +680,6 @@ public sealed partial class ManagerScript : Component, IFrameStep
         var side = vertical ? 0.45f : 0.75f;
         var view = new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
 
-        var persons = NodePersonScript.list;
-        var connectors = NodeConnectorScript.list;
-
         // Nothing moved, nothing was added or removed, and the view stands still: last frame's answer holds.
         if (view == _culledView && _culledStamp == NodeBaseScript.ChangeStamp)
         {
@@ -690,47 +688,84 @@ public sealed partial class ManagerScript : Component, IFrameStep
 
         _culledView = view;
         _culledStamp = NodeBaseScript.ChangeStamp;
-        foreach (var node in persons)
+
+        // Read and written on the records alone: over a large tree the node objects lie all over memory, and only
+        // the few whose answer changed are reached, to be woken and to show or hide their drawing.
+        var persons = NodePersonScript.list.Slots;
+        var connectors = NodeConnectorScript.list.Slots;
+        _cullChanged.Clear();
+        CullNodes(persons, view);
+        CullNodes(connectors, view);
+        foreach (var slot in persons)
         {
-            node.isRenderNode = !Absent(node) && view.Contains(node.Position);
+            ref var r = ref NodeStore.At(slot);
+            SetRenderLine(slot, ref r, !Absent(r.State) && LineToParentsShows(in r, view));
         }
 
-        foreach (var node in connectors)
+        foreach (var slot in connectors)
         {
-            node.isRenderNode = !Absent(node) && view.Contains(node.Position);
+            ref var r = ref NodeStore.At(slot);
+            var shows = false;
+            if (!Absent(r.State) && Spouse(r.Up0) && Spouse(r.Up1))
+            {
+                ref var s0 = ref NodeStore.At(r.Up0);
+                ref var s1 = ref NodeStore.At(r.Up1);
+                shows = !(Absent(s0.State) && Absent(s1.State))
+                    && (r.RenderNode || s0.RenderNode || s1.RenderNode || view.SegmentCounts(s0.Position, s1.Position));
+            }
+
+            SetRenderLine(slot, ref r, shows);
         }
 
-        foreach (var person in persons)
+        foreach (var slot in _cullChanged)
         {
-            person.isRenderLine = !Absent(person) && LineToParentsShows(person, view);
-            person.ApplyCulling();
+            var node = NodeStore.Node(slot);
+            node.Wake();
+            node.ApplyCulling();
         }
 
-        foreach (var connector in connectors)
+        static bool Spouse(int slot) => slot >= 0 && !NodeStore.At(slot).IsConnector;
+    }
+
+    private void CullNodes(ReadOnlySpan<int> slots, in ViewBox view)
+    {
+        foreach (var slot in slots)
         {
-            var s0 = connector.GetSpouse(0);
-            var s1 = connector.GetSpouse(1);
-            connector.isRenderLine = !Absent(connector) && s0 is not null && s1 is not null && !(Absent(s0) && Absent(s1))
-                && (connector.isRenderNode || s0.isRenderNode || s1.isRenderNode || view.SegmentCounts(s0.Position, s1.Position));
-            connector.ApplyCulling();
+            ref var r = ref NodeStore.At(slot);
+            var shows = !Absent(r.State) && view.Contains(r.Position);
+            if (shows != r.RenderNode)
+            {
+                r.RenderNode = shows;
+                _cullChanged.Add(slot);
+            }
         }
     }
 
-    private static bool LineToParentsShows(NodePersonScript person, in ViewBox view)
+    private void SetRenderLine(int slot, ref NodeRecord r, bool shows)
     {
-        var c0 = person.GetUplink(0);
-        var c1 = person.GetUplink(1);
-        if (person.isRenderNode || c0 is { isRenderNode: true } || c1 is { isRenderNode: true })
+        // A node listed for its picture may be listed again: waking and applying twice does no harm.
+        if (shows != r.RenderLine)
+        {
+            r.RenderLine = shows;
+            _cullChanged.Add(slot);
+        }
+    }
+
+    private static bool LineToParentsShows(in NodeRecord person, in ViewBox view)
+    {
+        var c0 = person.Up0;
+        var c1 = person.Up1;
+        if (person.RenderNode || (c0 >= 0 && NodeStore.At(c0).RenderNode) || (c1 >= 0 && NodeStore.At(c1).RenderNode))
         {
             return true;
         }
 
         var p = person.Position;
-        return (c0 is not null && !Absent(c0) && view.SegmentCounts(p, c0.Position))
-            || (c1 is not null && !Absent(c1) && view.SegmentCounts(p, c1.Position));
+        return (c0 >= 0 && !Absent(NodeStore.At(c0).State) && view.SegmentCounts(p, NodeStore.At(c0).Position))
+            || (c1 >= 0 && !Absent(NodeStore.At(c1).State) && view.SegmentCounts(p, NodeStore.At(c1).Position));
     }
 
-    private static bool Absent(NodeBaseScript node) => node.State is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
+    private static bool Absent(NodeBaseScript.STATE state) => state is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
 
     private static IEnumerable<NodeBaseScript> AllNodes() =>
         NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list);

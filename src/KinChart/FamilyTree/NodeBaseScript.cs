@@ -22,8 +22,6 @@ public abstract class NodeBaseScript : Component
     private static bool _layoutVertical;
     private static bool _updateNode;
 
-    private bool _isRenderNode;
-    private bool _isRenderLine;
     private bool _isDragging;
     private Vector2 _position;
     private bool _pictureVisible = true;
@@ -100,12 +98,12 @@ public abstract class NodeBaseScript : Component
 
     public bool isRenderNode
     {
-        get => _isRenderNode;
+        get => R.RenderNode;
         set
         {
-            if (value != _isRenderNode)
+            if (value != R.RenderNode)
             {
-                _isRenderNode = value;
+                R.RenderNode = value;
                 Wake();
             }
         }
@@ -113,12 +111,12 @@ public abstract class NodeBaseScript : Component
 
     public bool isRenderLine
     {
-        get => _isRenderLine;
+        get => R.RenderLine;
         set
         {
-            if (value != _isRenderLine)
+            if (value != R.RenderLine)
             {
-                _isRenderLine = value;
+                R.RenderLine = value;
                 Wake();
             }
         }
@@ -224,6 +222,7 @@ public abstract class NodeBaseScript : Component
             if (value != _position)
             {
                 _position = value;
+                R.Position = value;
                 Owner.LocalPosition = new Vector3(value, 0);
                 ChangeStamp++;
                 WakeWithLines();

@@ -74,9 +74,14 @@ internal struct NodeRecord(bool isConnector)
     public float UpWidth = NodeBaseScript.WidthUnset;
     public float DownWidth = NodeBaseScript.WidthUnset;
     public Vector2 Target;
+
+    /// <summary>The node's position, kept here as well so that the culling reads no node object.</summary>
+    public Vector2 Position;
     public NodeBaseScript.STATE State = NodeBaseScript.STATE.Hidden;
     public readonly bool IsConnector = isConnector;
     public bool IsSelected;
+    public bool RenderNode;
+    public bool RenderLine;
     public bool ShowFlag;
     public bool HideFlag;
     public bool PosFlag;
