@@ -334,10 +334,15 @@ public sealed class Scene
             }
         }
 
+        // Hidden and culled children are passed over on the parent's marks, without reaching their objects.
         var children = node.ChildList;
+        var drawn = node.ChildDrawnList;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i], world);
+            if (drawn[i])
+            {
+                Collect(children[i], world);
+            }
         }
     }
 }

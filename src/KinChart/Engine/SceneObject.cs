@@ -9,8 +9,16 @@ namespace KinChart.Engine;
 public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = [];
+
+    // Beside each child whether it is drawn at all (active itself, not culled), so that collecting the drawing of a
+    // parent with very many children reads one small array instead of every child object.
+    private readonly List<bool> _childDrawn = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private bool _isCulled;
+
+    // Where this object was last seen among its siblings; checked before use and renumbered when stale.
+    private int _siblingHint;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -33,6 +41,9 @@ public sealed class SceneObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Per child, in the same order: active itself and not culled.</summary>
+    internal List<bool> ChildDrawnList => _childDrawn;
+
     /// <summary>Position relative to the parent, in canvas units; z only orders and is otherwise ignored.</summary>
     public Vector3 LocalPosition { get; set; }
 
@@ -44,7 +55,18 @@ public sealed class SceneObject
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Left out of the drawing, with its children, while it still steps; set by whoever culls it.</summary>
-    public bool IsCulled { get; set; }
+    public bool IsCulled
+    {
+        get => _isCulled;
+        set
+        {
+            if (_isCulled != value)
+            {
+                _isCulled = value;
+                Parent?.NoteDrawn(this);
+            }
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -124,6 +146,7 @@ public sealed class SceneObject
 
         var before = ActiveInHierarchy;
         _activeSelf = active;
+        Parent?.NoteDrawn(this);
         if (before != ActiveInHierarchy)
         {
             NotifyActiveChanged(!before);
@@ -150,7 +173,7 @@ public sealed class SceneObject
         var before = ActiveInHierarchy;
         Parent?.RemoveChild(this);
         Parent = parent;
-        parent._children.Add(this);
+        parent.AddChild(this, parent._children.Count);
         if (before != ActiveInHierarchy)
         {
             NotifyActiveChanged(!before);
@@ -166,10 +189,10 @@ public sealed class SceneObject
         }
 
         Parent.RemoveChild(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.AddChild(this, Math.Clamp(index, 0, Parent._children.Count));
     }
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+    public int SiblingIndex => Parent?.IndexOfChild(this) ?? 0;
 
     public T AddComponent<T>(T component)
         where T : Component
@@ -234,21 +257,58 @@ public sealed class SceneObject
         Parent = null;
     }
 
-    // Searched from the end: clearing a large tree removes the newest objects first, which must not cost a walk of
-    // all the siblings each time.
     private void RemoveChild(SceneObject child)
     {
-        var i = _children.LastIndexOf(child);
+        var i = IndexOfChild(child);
         if (i >= 0)
         {
             _children.RemoveAt(i);
+            _childDrawn.RemoveAt(i);
+        }
+    }
+
+    private void AddChild(SceneObject child, int index)
+    {
+        _children.Insert(index, child);
+        _childDrawn.Insert(index, child._activeSelf && !child._isCulled);
+        child._siblingHint = index;
+    }
+
+    // Clearing a large tree removes the newest objects first: the hint finds them without a walk of all the siblings.
+    private int IndexOfChild(SceneObject child)
+    {
+        var hint = child._siblingHint;
+        if (hint < _children.Count && _children[hint] == child)
+        {
+            return hint;
+        }
+
+        var i = _children.LastIndexOf(child);
+        if (i >= 0)
+        {
+            // A sibling before it left or came: renumber all at once, so that the next ones are found directly too.
+            for (var k = 0; k < _children.Count; k++)
+            {
+                _children[k]._siblingHint = k;
+            }
+        }
+
+        return i;
+    }
+
+    private void NoteDrawn(SceneObject child)
+    {
+        var i = IndexOfChild(child);
+        if (i >= 0)
+        {
+            _childDrawn[i] = child._activeSelf && !child._isCulled;
         }
     }
 
     internal void AttachToRoot(SceneObject root)
     {
         Parent = root;
-        root._children.Add(this);
+        root.AddChild(this, root._children.Count);
     }
 
     private void NotifyActiveChanged(bool nowActive)

@@ -88,6 +88,44 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void Hidden_and_culled_children_leave_the_drawing_and_the_rest_keep_scene_order_through_moves_and_removals()
+    {
+        var f = new SceneFixture();
+        var parent = f.Scene.CreateObject("parent");
+        var children = Enumerable.Range(0, 6).Select(i =>
+        {
+            var child = f.Scene.CreateObject($"c{i}", parent);
+            child.LocalPosition = new Vector3(i, 0, 0);
+            child.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Red) });
+            return child;
+        }).ToList();
+
+        float[] Drawn()
+        {
+            f.Frames();
+            return f.Scene.Snapshot.Commands.OfType<SpriteCommand>().Select(c => c.World.Translation.X).ToArray();
+        }
+
+        children[1].IsCulled = true;
+        children[4].SetActive(false);
+        Assert.Equal([0f, 2, 3, 5], Drawn());
+
+        // Moved to the front, taken out from the middle, moved under another parent and back: the marks follow.
+        children[5].SetSiblingIndex(0);
+        children[2].Destroy();
+        children[0].SetParent(null);
+        children[0].SetParent(parent);
+        children[1].IsCulled = false;
+        children[3].IsCulled = true;
+        Assert.Equal([5f, 1, 0], Drawn());
+        Assert.Equal(4, children[0].SiblingIndex);
+
+        children[4].SetActive(true);
+        children[3].IsCulled = false;
+        Assert.Equal([5f, 1, 3, 4, 0], Drawn());
+    }
+
+    [Fact]
     public void Shapes_too_small_to_see_become_dots_of_their_colour_and_unreadable_text_is_left_out()
     {
         var f = new SceneFixture();
