@@ -19,6 +19,14 @@ public abstract class NodeBaseScript : Component
     /// <summary>Means "not computed" for the width caches.</summary>
     public const float WidthUnset = -float.MaxValue;
 
+    /// <summary>A width cache while the walk that measures it is under way.</summary>
+    private const float WidthPending = -1f;
+
+    // The walks' stacks keep their room from pass to pass; every pass runs on the frame thread.
+    private static WidthFrame[]? _widthStack = new WidthFrame[256];
+    private static Placement[] _places = new Placement[256];
+    private static int _placeCount;
+
     private static bool _layoutVertical;
     private static bool _updateNode;
 
@@ -523,24 +531,139 @@ public abstract class NodeBaseScript : Component
     // A width is measured once per pass, and a node in the hide group takes no room.
     internal static float UplinkWidthAt(int slot)
     {
-        ref var r = ref NodeStore.At(slot);
-        if (r.UpWidth < 0)
-        {
-            r.UpWidth = r.IsHideGroup ? 0f : r.IsConnector ? NodeConnectorScript.MeasureUp(slot) : NodePersonScript.MeasureUp(slot);
-        }
-
-        return r.UpWidth;
+        var w = NodeStore.At(slot).UpWidth;
+        return w >= 0 ? w : MeasureWidths<UpSide>(slot);
     }
 
     internal static float DownlinkWidthAt(int slot)
     {
-        ref var r = ref NodeStore.At(slot);
-        if (r.DownWidth < 0)
+        var w = NodeStore.At(slot).DownWidth;
+        return w >= 0 ? w : MeasureWidths<DownSide>(slot);
+    }
+
+    /// <summary>
+    /// Measures a node's width above or below it, and first, deepest first, every width that one needs. A walk with
+    /// its own stack: a line of descent may be tens of thousands of generations deep, far more than the call stack
+    /// holds. Each kind's measure then only reads widths already in the caches.
+    /// </summary>
+    private static float MeasureWidths<TSide>(int start)
+        where TSide : struct, IWidthSide
+    {
+        ref var first = ref NodeStore.At(start);
+        if (TSide.Cache(ref first) == WidthPending)
         {
-            r.DownWidth = r.IsHideGroup ? 0f : r.IsConnector ? NodeConnectorScript.MeasureDown(slot) : NodePersonScript.MeasureDown(slot);
+            // Only a graph with a cycle leads back to a node still being measured.
+            return 0f;
         }
 
-        return r.DownWidth;
+        // Held in locals while the walk runs; a walk begun inside this one would take a stack of its own. Each entry
+        // is a node being measured and the place of the next width it needs, as a call would keep them.
+        var stack = _widthStack ?? new WidthFrame[256];
+        _widthStack = null;
+        var count = 0;
+        if (!Enter(ref first, start, ref stack, ref count))
+        {
+            _widthStack = stack;
+            return TSide.Cache(ref first);
+        }
+
+        while (count > 0)
+        {
+            ref var frame = ref stack[count - 1];
+            ref var r = ref NodeStore.At(frame.Slot);
+            var needs = TSide.NeedCount(in r);
+            var descended = false;
+            while (frame.Next < needs)
+            {
+                var need = TSide.Need(in r, frame.Next++);
+                if (need >= 0 && Enter(ref NodeStore.At(need), need, ref stack, ref count))
+                {
+                    // The push may have moved the stack: the frame is read again from it.
+                    descended = true;
+                    break;
+                }
+            }
+
+            if (!descended)
+            {
+                // Everything this node needs is measured.
+                var slot = stack[--count].Slot;
+                TSide.Cache(ref NodeStore.At(slot)) = TSide.Measure(slot);
+            }
+        }
+
+        _widthStack = stack;
+        return TSide.Cache(ref first);
+
+        // Whether the node still has to be measured; a node in the hide group takes no room and needs nothing.
+        static bool Enter(ref NodeRecord r, int slot, ref WidthFrame[] stack, ref int count)
+        {
+            ref var width = ref TSide.Cache(ref r);
+            if (width >= 0 || width == WidthPending)
+            {
+                return false;
+            }
+
+            if (r.IsHideGroup)
+            {
+                width = 0f;
+                return false;
+            }
+
+            width = WidthPending;
+            if (count == stack.Length)
+            {
+                Array.Resize(ref stack, count * 2);
+            }
+
+            stack[count++] = new WidthFrame(slot);
+            return true;
+        }
+    }
+
+    /// <summary>A node of a width walk and the place of the next width it needs.</summary>
+    private struct WidthFrame(int slot)
+    {
+        public readonly int Slot = slot;
+        public int Next;
+    }
+
+    /// <summary>Which cache a width walk fills, what a node's width there needs, and the kind's measure.</summary>
+    private interface IWidthSide
+    {
+        static abstract ref float Cache(ref NodeRecord r);
+
+        static abstract int NeedCount(in NodeRecord r);
+
+        static abstract int Need(in NodeRecord r, int i);
+
+        static abstract float Measure(int slot);
+    }
+
+    /// <summary>The room above: the up-slots' own widths above.</summary>
+    private struct UpSide : IWidthSide
+    {
+        public static ref float Cache(ref NodeRecord r) => ref r.UpWidth;
+
+        public static int NeedCount(in NodeRecord r) => 2;
+
+        public static int Need(in NodeRecord r, int i) => r.Up(i);
+
+        public static float Measure(int slot) =>
+            NodeStore.At(slot).IsConnector ? NodeConnectorScript.MeasureUp(slot) : NodePersonScript.MeasureUp(slot);
+    }
+
+    /// <summary>The room below: the down-list's own widths below.</summary>
+    private struct DownSide : IWidthSide
+    {
+        public static ref float Cache(ref NodeRecord r) => ref r.DownWidth;
+
+        public static int NeedCount(in NodeRecord r) => r.Down.Count;
+
+        public static int Need(in NodeRecord r, int i) => r.Down[i];
+
+        public static float Measure(int slot) =>
+            NodeStore.At(slot).IsConnector ? NodeConnectorScript.MeasureDown(slot) : NodePersonScript.MeasureDown(slot);
     }
 
     private protected static void ClearWidthCaches(ReadOnlySpan<int> slots)
@@ -563,29 +686,70 @@ public abstract class NodeBaseScript : Component
         return r.IsConnector ? NodeConnectorScript.HeightOf(in r) : NodePersonScript.HeightOf(in r);
     }
 
-    internal static void PlaceUpAt(int slot, Vector2 pos, int calling)
+    internal static void PlaceUpAt(int slot, Vector2 pos, int calling) => Place(slot, pos, calling, up: true);
+
+    internal static void PlaceDownAt(int slot, Vector2 pos, int calling) => Place(slot, pos, calling, up: false);
+
+    /// <summary>
+    /// Queues a placement that the node being placed passes on, unless the acceptance rule refuses it, which nothing
+    /// during a walk changes. Its placements are then made in the order it queued them, each with everything beyond it
+    /// before the next: the order of a walk by calls, without its depth.
+    /// </summary>
+    private protected static void PlaceNext(int slot, Vector2 pos, int calling)
     {
-        if (NodeStore.At(slot).IsConnector)
+        if (Accepts(slot, calling))
         {
-            NodeConnectorScript.PlaceUp(slot, pos, calling);
-        }
-        else
-        {
-            NodePersonScript.PlaceUp(slot, pos, calling);
+            if (_placeCount == _places.Length)
+            {
+                Array.Resize(ref _places, _placeCount * 2);
+            }
+
+            _places[_placeCount++] = new Placement(slot, pos);
         }
     }
 
-    internal static void PlaceDownAt(int slot, Vector2 pos, int calling)
+    /// <summary>
+    /// Places a node and, through what each placed node passes on, everything above or below it. Each kind's PlaceUp
+    /// and PlaceDown set the one node's target and queue its neighbours; only this walk calls them, and only for a
+    /// placement the node accepts.
+    /// </summary>
+    private static void Place(int slot, Vector2 pos, int calling, bool up)
     {
-        if (NodeStore.At(slot).IsConnector)
+        var bottom = _placeCount;
+        PlaceNext(slot, pos, calling);
+        while (_placeCount > bottom)
         {
-            NodeConnectorScript.PlaceDown(slot, pos, calling);
-        }
-        else
-        {
-            NodePersonScript.PlaceDown(slot, pos, calling);
+            var p = _places[--_placeCount];
+            var queued = _placeCount;
+            if (NodeStore.At(p.Slot).IsConnector)
+            {
+                if (up)
+                {
+                    NodeConnectorScript.PlaceUp(p.Slot, p.Pos);
+                }
+                else
+                {
+                    NodeConnectorScript.PlaceDown(p.Slot, p.Pos);
+                }
+            }
+            else if (up)
+            {
+                NodePersonScript.PlaceUp(p.Slot, p.Pos);
+            }
+            else
+            {
+                NodePersonScript.PlaceDown(p.Slot, p.Pos);
+            }
+
+            for (int i = queued, j = _placeCount - 1; i < j; i++, j--)
+            {
+                (_places[i], _places[j]) = (_places[j], _places[i]);
+            }
         }
     }
+
+    /// <summary>One placement waiting in the walk, already accepted: the node and where it goes.</summary>
+    private readonly record struct Placement(int Slot, Vector2 Pos);
 
     /// <summary>Seconds since the scene started, as the state machine counts.</summary>
     protected float Now => (float)Scene.Time.Time;
@@ -594,7 +758,7 @@ public abstract class NodeBaseScript : Component
     /// The acceptance rule of every placement: a node in the hide group, or one reached from another node than the
     /// caller, ignores it.
     /// </summary>
-    private protected static bool Accepts(int slot, int calling)
+    private static bool Accepts(int slot, int calling)
     {
         ref var r = ref NodeStore.At(slot);
         return !r.IsHideGroup && (calling < 0 || calling == r.Calling);

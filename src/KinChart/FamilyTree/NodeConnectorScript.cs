@@ -239,13 +239,8 @@ public sealed class NodeConnectorScript : NodeBaseScript
     public static void ClearLinkWidthCache() => ClearWidthCaches(list.Slots);
 
     /// <summary>Places the spouses beside the union, the union on the border between their ancestors.</summary>
-    internal static void PlaceUp(int slot, Vector2 pos, int calling)
+    internal static void PlaceUp(int slot, Vector2 pos)
     {
-        if (!Accepts(slot, calling))
-        {
-            return;
-        }
-
         ref var r = ref NodeStore.At(slot);
         var a = LayoutSign;
         var s0 = Spouse(in r, 0);
@@ -260,25 +255,20 @@ public sealed class NodeConnectorScript : NodeBaseScript
         SetTarget(slot, pos);
         if (s0 >= 0)
         {
-            NodePersonScript.PlaceUp(
+            PlaceNext(
                 s0, new Vector2(r.Target.X - (a * (WidthOf(in r) + WidthAt(s0)) / 2f), r.Target.Y), slot);
         }
 
         if (s1 >= 0)
         {
-            NodePersonScript.PlaceUp(
+            PlaceNext(
                 s1, new Vector2(r.Target.X + (a * (WidthOf(in r) + WidthAt(s1)) / 2f), r.Target.Y), slot);
         }
     }
 
     /// <summary>Places the spouses beside the union and its children in a row centred under it.</summary>
-    internal static void PlaceDown(int slot, Vector2 pos, int calling)
+    internal static void PlaceDown(int slot, Vector2 pos)
     {
-        if (!Accepts(slot, calling))
-        {
-            return;
-        }
-
         SetTarget(slot, pos);
         ref var r = ref NodeStore.At(slot);
         var a = LayoutSign;
@@ -286,14 +276,14 @@ public sealed class NodeConnectorScript : NodeBaseScript
         var s0 = Spouse(in r, 0);
         if (s0 >= 0 && !NodeStore.At(s0).IsHideGroup && s0 != r.Calling)
         {
-            NodePersonScript.PlaceDown(
+            PlaceNext(
                 s0, new Vector2(r.Target.X - (a * (WidthAt(s0) + WidthOf(in r)) / 2f), r.Target.Y - lift), slot);
         }
 
         var s1 = Spouse(in r, 1);
         if (s1 >= 0 && !NodeStore.At(s1).IsHideGroup && s1 != r.Calling)
         {
-            NodePersonScript.PlaceDown(
+            PlaceNext(
                 s1, new Vector2(r.Target.X + (a * (WidthAt(s1) + WidthOf(in r)) / 2f), r.Target.Y - lift), slot);
         }
 
@@ -317,7 +307,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
             }
 
             var w = DownlinkWidthAt(child);
-            PlaceDownAt(
+            PlaceNext(
                 child, new Vector2(r.Target.X + x + (a * w / 2f), r.Target.Y - ((HeightOf(in r) + HeightAt(child)) / 2f)), slot);
             x += a * w;
         }

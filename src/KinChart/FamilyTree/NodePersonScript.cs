@@ -255,13 +255,8 @@ public sealed class NodePersonScript : NodeBaseScript
     public static void ClearLinkWidthCache() => ClearWidthCaches(list.Slots);
 
     /// <summary>Places the parents' unions above the person: a husband's ancestors outside his first union, a wife's on the other side.</summary>
-    internal static void PlaceUp(int slot, Vector2 pos, int calling)
+    internal static void PlaceUp(int slot, Vector2 pos)
     {
-        if (!Accepts(slot, calling))
-        {
-            return;
-        }
-
         SetTarget(slot, pos);
         ref var r = ref NodeStore.At(slot);
         var a = LayoutSign;
@@ -285,20 +280,15 @@ public sealed class NodePersonScript : NodeBaseScript
 
             var above = UplinkWidthAt(c);
             x += a * above / 2f;
-            PlaceUpAt(
+            PlaceNext(
                 c, new Vector2(r.Target.X + (a * shift) + x, r.Target.Y + ((HeightOf(in r) + HeightAt(c)) / 2f)), slot);
             x += a * above / 2f;
         }
     }
 
     /// <summary>Places the person's unions beside it, each further one on the same side and a little higher.</summary>
-    internal static void PlaceDown(int slot, Vector2 pos, int calling)
+    internal static void PlaceDown(int slot, Vector2 pos)
     {
-        if (!Accepts(slot, calling))
-        {
-            return;
-        }
-
         ref var r = ref NodeStore.At(slot);
         if (r.Down.Count == 0 || (r.Calling >= 0 && r.Down.Contains(r.Calling)))
         {
@@ -329,7 +319,7 @@ public sealed class NodePersonScript : NodeBaseScript
                 continue;
             }
 
-            PlaceDownAt(u, new Vector2(r.Target.X + (s * d), r.Target.Y + (0.125f * i)), slot);
+            PlaceNext(u, new Vector2(r.Target.X + (s * d), r.Target.Y + (0.125f * i)), slot);
             d += DownlinkWidthAt(u) / 2f;
         }
     }
