@@ -9,7 +9,7 @@ namespace KinChart.Screens;
 /// <summary>
 /// The person edit dialog, in its Japanese variant (era dates in the lists) or its Western one (the Western calendar,
 /// with a switch for an unknown death date). Closing it writes the fields back and saves the tree when anything
-/// changed; a date the user did not touch is kept exactly as it was stored.
+/// changed; a date the user did not touch and the lists showed converted is kept exactly as it was stored.
 /// </summary>
 public sealed class EditDialogScript
 {
@@ -197,13 +197,13 @@ public sealed class EditDialogScript
 
         var birthBefore = info.Birth;
         var deathBefore = info.Death;
-        if (!Unchanged(Birth.Date, _birthShown))
+        if (!KeepsStored(info.Birth, Birth.Date, _birthShown))
         {
             info.Birth = Stored(Birth.Date, death: false);
         }
 
         var unknown = UnknownToggle?.IsOn == true;
-        if (!Unchanged(Death.Date, _deathShown) || unknown != _deathUnknownShown)
+        if (!KeepsStored(info.Death, Death.Date, _deathShown) || unknown != _deathUnknownShown)
         {
             info.Death = Stored(Death.Date, death: true);
         }
@@ -384,7 +384,14 @@ public sealed class EditDialogScript
 
     private static EraDate Copy(EraDate d) => new(d.TID, d.Year, d.Month, d.Day);
 
-    private static bool Unchanged(EraDate now, EraDate? shown) => shown is not null && now.Equals(shown);
+    /// <summary>
+    /// A date the user left alone stays as stored when the lists showed it otherwise (an era date in the Western
+    /// calendar, a date they clamped): writing back what they showed would change a date nobody touched. A date shown
+    /// as stored, and a date of kind 0 shown as "-", are stored as shown, so a new person's empty death date becomes
+    /// the living person's one.
+    /// </summary>
+    private static bool KeepsStored(EraDate stored, EraDate now, EraDate? shown) =>
+        shown is not null && now.Equals(shown) && stored.TID != EraDate.TID_None && !stored.Equals(shown);
 
     /// <summary>Parents, adoptive parents, then each union's spouse and children: each family name once.</summary>
     private void FillCopyNames(NodePersonScript person)

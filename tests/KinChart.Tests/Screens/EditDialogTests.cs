@@ -134,12 +134,12 @@ public sealed class EditDialogTests : IDisposable
         var me = P(1, "A");
         var era = new EraDate(EraDateWarekiGengo.GetId("昭和"), 60, 5, 10);
         me.Info.Birth = era;
-        me.Info.Death = new EraDate(EraDate.TID_None, 0, 0, 0);
+        me.Info.Death = new EraDate(EraDate.TID_Alive, 0, 0, 0);
         var dialog = Open(me);
         Assert.Equal((EraDate.TID_CommonEra, 1985, 5, 10), (dialog.Birth.Date.TID, dialog.Birth.Date.Year, dialog.Birth.Date.Month, dialog.Birth.Date.Day));
         Close(dialog);
         Assert.Same(era, me.Info.Birth);
-        Assert.Equal(EraDate.TID_None, me.Info.Death.TID);
+        Assert.Equal(EraDate.TID_Alive, me.Info.Death.TID);
         Assert.Equal(0, Saves);
 
         dialog = Open(me);
@@ -219,5 +219,31 @@ public sealed class EditDialogTests : IDisposable
         _tree.Frames(30);
         Assert.Equal("Clara Berg", me.NameObj.NameText.Text);
         Assert.Contains(_tree.Scene.Snapshot.Commands, c => c is KinChart.Engine.Rendering.TextCommand { Text: "Clara Berg" });
+    }
+
+    [Fact]
+    public void A_new_person_given_only_a_birth_date_is_living_and_the_label_shows_the_age()
+    {
+        using var today = DateClock.Override(new DateOnly(2026, 12, 24));
+        PersonNameScript.SetLayoutParam(age: true, vertical: false, multiline: false, order: false, additional: true);
+        var me = ControllerFixture.Person(1);
+        Assert.Equal((EraDate.TID_None, EraDate.TID_None), (me.Info.Birth.TID, me.Info.Death.TID));
+        var dialog = Open(me);
+        dialog.BirthYearIF.EndEdit("1950");
+        dialog.BirthMonthDD.Choose(dialog.Birth.Month.ValueList!.IndexOf(5));
+        dialog.BirthDayDD.Choose(dialog.Birth.Day.ValueList!.IndexOf(10));
+        Assert.Equal("age 76", dialog.Birth.Info);
+        Close(dialog);
+
+        // The death date the lists showed as "-" is stored as the living person's empty date.
+        Assert.Equal((EraDate.TID_CommonEra, 1950, 5, 10), (me.Info.Birth.TID, me.Info.Birth.Year, me.Info.Birth.Month, me.Info.Birth.Day));
+        Assert.Equal(EraDate.TID_Alive, me.Info.Death.TID);
+        Assert.Equal("1950 (age 76)", me.NameObj!.AgeText.Text);
+        Assert.Equal(1, Saves);
+
+        // A new person closed untouched: both empty dates are stored as shown, which is a change.
+        var other = ControllerFixture.Person(2);
+        Close(Open(other));
+        Assert.Equal((EraDate.TID_Alive, EraDate.TID_Alive, 2), (other.Info.Birth.TID, other.Info.Death.TID, Saves));
     }
 }
