@@ -165,13 +165,14 @@ public sealed class PersonNameScript : Component
             second = LayoutAdditional ? ArabicSupportText.Convert(additional ?? string.Empty) : string.Empty;
             if (LayoutAge)
             {
-                var years = GetDisplayAge(birth_year, death_year, age, multiline: !LayoutAdditional || vertical);
-                if (second.Length > 0 && years.Length > 0)
+                // The line feed follows an additional line whether or not any year is known, so the line keeps its
+                // place below the name while a year is missing.
+                if (second.Length > 0)
                 {
                     second += "\n";
                 }
 
-                second += years;
+                second += GetDisplayAge(birth_year, death_year, age, multiline: !LayoutAdditional || vertical);
             }
 
             AgeText.Text = second;

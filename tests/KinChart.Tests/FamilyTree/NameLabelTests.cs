@@ -39,6 +39,22 @@ public sealed class NameLabelTests : IDisposable
     public void Years_and_age_take_the_localized_formats(int birth, int death, int age, bool multiline, string expected) =>
         Assert.Equal(expected, PersonNameScript.GetDisplayAge(birth, death, age, multiline));
 
+    [Theory]
+    [InlineData("Farmer", 1950, 0, 74, false, "Farmer\n1950 (age 74)")]
+    [InlineData("Farmer", 0, 0, -1, false, "Farmer\n")]
+    [InlineData("農家", 0, 0, -1, true, "農家\n")]
+    [InlineData("", 1950, 0, 74, false, "1950 (age 74)")]
+    [InlineData("", 0, 0, -1, false, "")]
+    public void With_ages_on_a_line_feed_follows_the_additional_line_even_without_years(string additional, int birth, int death,
+        int age, bool vertical, string expected)
+    {
+        using var f = new ControllerFixture();
+        PersonNameScript.SetLayoutParam(true, vertical, false, false, true);
+        var label = PersonNameScript.Create(f.Manager.NameRoot, 7);
+        label.ReLayout("Smith", "John", birth, death, age, additional);
+        Assert.Equal(expected, label.AgeText.Text);
+    }
+
     public static TheoryData<bool, bool, bool, float, float, float, bool> Placements => new()
     {
         // vertical, age, additional: plate y, plate turn, second text y, second text shown.
