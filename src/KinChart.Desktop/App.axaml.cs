@@ -10,6 +10,9 @@ namespace KinChart.Desktop;
 
 public sealed class App : Application
 {
+    /// <summary>The exit code of a start that could not use the data folder.</summary>
+    public const int ExitDataFolderFailed = 2;
+
     private PosixSignalRegistration[] _signals = [];
 
     public override void Initialize() => AvaloniaXamlLoader.Load(this);
@@ -19,11 +22,21 @@ public sealed class App : Application
         UnhandledExceptions.InstallDispatcher();
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
-            // Two copies writing the same trees would lose changes: only the first one may run.
-            var instance = InstanceLock.TryAcquire(AppFolders.PersistentData);
-            if (instance is null)
+            // Two copies writing the same trees would lose changes: only the first one may run. A data folder that
+            // cannot be made or locked is told, and the app ends with a failure code without touching any tree.
+            var start = DataFolderStart.Open(AppFolders.PersistentData);
+            if (start.Lock is not { } instance)
             {
-                desktop.MainWindow = new AlreadyRunningWindow();
+                if (start.Failed)
+                {
+                    desktop.MainWindow = new DataFolderFailedWindow(start);
+                    desktop.Exit += (_, e) => e.ApplicationExitCode = ExitDataFolderFailed;
+                }
+                else
+                {
+                    desktop.MainWindow = new AlreadyRunningWindow();
+                }
+
                 base.OnFrameworkInitializationCompleted();
                 return;
             }

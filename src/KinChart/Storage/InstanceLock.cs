@@ -12,7 +12,14 @@ public sealed class InstanceLock : IDisposable
 
     private InstanceLock(FileStream stream) => _stream = stream;
 
-    /// <summary>The lock, or null when another running copy holds it.</summary>
+    // What the runtime reports on Linux when another process holds the lock (EWOULDBLOCK).
+    private const int HeldElsewhere = 11;
+
+    /// <summary>
+    /// The lock, or null when another running copy holds it. A folder that cannot be made and a lock file that cannot
+    /// be opened throw as the system reported them (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>):
+    /// they are no sign of another copy.
+    /// </summary>
     public static InstanceLock? TryAcquire(string persistentDataPath)
     {
         Directory.CreateDirectory(persistentDataPath);
@@ -23,7 +30,7 @@ public sealed class InstanceLock : IDisposable
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new InstanceLock(stream);
         }
-        catch (IOException)
+        catch (IOException e) when (e.HResult == HeldElsewhere)
         {
             return null;
         }
