@@ -28,7 +28,10 @@ public class MessageWindow : Window
         var lines = new StackPanel { Margin = new Thickness(24), Spacing = 16 };
         lines.Children.Add(new TextBlock
         {
-            Text = heading(), FontSize = 16, FontWeight = Avalonia.Media.FontWeight.SemiBold, TextWrapping = Avalonia.Media.TextWrapping.Wrap,
+            Text = heading(),
+            FontSize = 16,
+            FontWeight = Avalonia.Media.FontWeight.SemiBold,
+            TextWrapping = Avalonia.Media.TextWrapping.Wrap,
         });
         if (detail is not null)
         {
