@@ -200,7 +200,7 @@ public sealed class LayoutTests
 
         var text = UserDataScript.BuildTreeText(first);
         f.Manager.DeleteAll();
-        var top = (NodePersonScript)UserDataScript.ReadTree(new StringReader(text))!;
+        var top = (NodePersonScript)UserDataScript.ReadTree(new StringReader(text)).Selected!;
         f.Show(top, frames: 2);
 
         var line = new List<NodePersonScript> { top };
