@@ -2,6 +2,7 @@ using System.Numerics;
 using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
+using Avalonia.VisualTree;
 using KinChart.Engine.Input;
 
 namespace KinChart.Desktop.Hosting;
@@ -30,6 +31,9 @@ public sealed class InputBridge
         window.AddHandler(InputElement.PointerWheelChangedEvent, OnWheel, tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.PointerTouchPadGestureMagnifyEvent, OnMagnify, tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.KeyDownEvent, OnKeyDown, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.KeyDownEvent, OnTreeKeyDown, RoutingStrategies.Bubble);
+        // A click on the bare canvas takes the keys from whatever control had them, so the tree's keys work.
+        canvas.Focusable = true;
         window.AddHandler(InputElement.KeyUpEvent, OnKeyUp, tunnel, handledEventsToo: true);
     }
 
@@ -53,8 +57,16 @@ public sealed class InputBridge
         Key.Right => KeyCode.Right,
         Key.Up => KeyCode.Up,
         Key.Down => KeyCode.Down,
+        Key.Home => KeyCode.Home,
+        Key.F => KeyCode.F,
+        Key.F2 => KeyCode.F2,
         _ => KeyCode.None,
     };
+
+    /// <summary>The tree's own keys: they reach the scene only when no control used them (a button takes Enter, a list the arrows).</summary>
+    public static bool IsTreeKey(KeyCode key) =>
+        key is KeyCode.Enter or KeyCode.F2 or KeyCode.Delete or KeyCode.Home or KeyCode.F
+            or KeyCode.Left or KeyCode.Right or KeyCode.Up or KeyCode.Down;
 
     private Vector2 CanvasPoint(PointerEventArgs e)
     {
@@ -89,6 +101,17 @@ public sealed class InputBridge
         if (props.PointerUpdateKind == PointerUpdateKind.XButton1Pressed)
         {
             _input.KeyDown(KeyCode.Back);
+            return;
+        }
+
+        if (e.Source == _canvas && !_canvas.IsFocused)
+        {
+            _canvas.Focus(NavigationMethod.Pointer);
+        }
+
+        if (props.PointerUpdateKind == PointerUpdateKind.RightButtonPressed && e.Pointer.Type == PointerType.Mouse)
+        {
+            _input.SecondaryPressed(p);
             return;
         }
 
@@ -183,11 +206,38 @@ public sealed class InputBridge
 
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
-        if (Map(e.Key) is var key and not KeyCode.None)
+        var key = Map(e.Key);
+        if (IsTreeKey(key))
+        {
+            // With the tree holding the keys they are its own: the toolkit's arrow-key focus moves would eat them.
+            if (_window.FocusManager?.GetFocusedElement() is null || IsTree(_window.FocusManager.GetFocusedElement()))
+            {
+                _input.KeyDown(key);
+                e.Handled = true;
+            }
+
+            return;
+        }
+
+        // An open drop-down closes on Escape by itself; only the next Escape is the back key.
+        if (key != KeyCode.None && !(key == KeyCode.Escape && IsDropDownOpen()))
         {
             _input.KeyDown(key);
         }
     }
+
+    // A tree key that a focused control left alone (Delete on a toolbar button); typing never moves the tree.
+    private void OnTreeKeyDown(object? sender, KeyEventArgs e)
+    {
+        if (Map(e.Key) is var key && IsTreeKey(key) && e.Source is not TextBox && _window.FocusManager?.GetFocusedElement() is not TextBox)
+        {
+            _input.KeyDown(key);
+        }
+    }
+
+    private bool IsTree(IInputElement? element) => element == _canvas || element == _window;
+
+    private bool IsDropDownOpen() => _window.GetVisualDescendants().OfType<ComboBox>().Any(static c => c.IsDropDownOpen);
 
     private void OnKeyUp(object? sender, KeyEventArgs e)
     {

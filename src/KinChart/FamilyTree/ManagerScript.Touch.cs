@@ -45,6 +45,10 @@ public sealed partial class ManagerScript
                 {
                     Press(input);
                 }
+                else if (input.SecondaryDown && touches == 0 && !isTouchUI())
+                {
+                    SecondaryPress();
+                }
 
                 break;
             case 1:
@@ -179,24 +183,50 @@ public sealed partial class ManagerScript
                 {
                     SelectedNode = person;
                 }
-                else if (!Screens.OpLock())
+                else
                 {
-                    // The zoom is saved here and nowhere else: the camera keeps one value, and every way out of the
-                    // menu or the edit dialog brings it back, so a second save would lose the view before the tap.
-                    if (Screens.ShowPersonMenu())
-                    {
-                        Cam.PushTargetSize();
-                        Cam.TargetSizeNarrow = 2.6f;
-                        touch_state = 4;
-                    }
-                }
-                else if (Screens.ShowEditDialog())
-                {
-                    Cam.PushTargetSize();
-                    touch_state = 4;
+                    OpenPersonMenu();
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>The right button on a person selects it and opens its menu at once; anywhere else it does nothing.</summary>
+    private void SecondaryPress()
+    {
+        if (HitTest(Cam.InputPosition) is NodePersonScript person && !Screens.IsPictureExportShown())
+        {
+            Cam.TargetPosition = person.Position;
+            SelectedNode = person;
+            OpenPersonMenu();
+        }
+    }
+
+    /// <summary>The person menu on the selection; under the edit lock, which offers no menu, the read-only edit dialog.</summary>
+    private void OpenPersonMenu()
+    {
+        if (Screens.OpLock())
+        {
+            OpenEditDialog();
+        }
+        else if (Screens.ShowPersonMenu())
+        {
+            // The zoom is saved here and nowhere else: the camera keeps one value, and every way out of the
+            // menu or the edit dialog brings it back, so a second save would lose the view before the tap.
+            Cam.PushTargetSize();
+            Cam.TargetSizeNarrow = 2.6f;
+            touch_state = 4;
+        }
+    }
+
+    /// <summary>The edit dialog of the selection (read-only under the edit lock); its close brings the zoom back.</summary>
+    private void OpenEditDialog()
+    {
+        if (Screens.ShowEditDialog())
+        {
+            Cam.PushTargetSize();
+            touch_state = 4;
         }
     }
 

@@ -164,6 +164,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
         if (!modal)
         {
             UpdateTouch();
+            TreeKeys(scene.Input);
         }
 
         var now = scene.Clock.Now;

@@ -22,8 +22,14 @@ public sealed class TreeScreens
     /// <summary>Opens the person menu on the selection; false while there is no menu to open.</summary>
     public Func<bool> ShowPersonMenu { get; set; } = static () => false;
 
-    /// <summary>Opens the edit dialog of the selection (the edit lock's second tap); false while there is none.</summary>
+    /// <summary>Opens the edit dialog of the selection (read-only under the edit lock); false while there is none.</summary>
     public Func<bool> ShowEditDialog { get; set; } = static () => false;
+
+    /// <summary>Asks the person menu's question before the selected person is deleted; false when deleting is not offered.</summary>
+    public Func<bool> AskDeletePerson { get; set; } = static () => false;
+
+    /// <summary>Opens the person list to pick the person to go to.</summary>
+    public Action OpenPersonList { get; set; } = static () => { };
 
     /// <summary>The person menu or an edit dialog is shown.</summary>
     public Func<bool> IsMenuOrEditShown { get; set; } = static () => false;

@@ -50,10 +50,12 @@ public sealed class AppScreens : IDisposable
         screens.IsMenuOrEditShown = () => PersonMenu.IsShown || IsEditDialogOpen;
         screens.ShowEditDialog = () =>
         {
-            // The edit lock's second tap opens the dialog read-only; the tap saves the zoom for the close to bring back.
+            // Read-only under the edit lock; the caller saves the zoom for the close to bring back.
             ShowEditDialog(Localization.LocalizeText.IsJapanese);
             return true;
         };
+        screens.AskDeletePerson = PersonMenu.AskDeletePerson;
+        screens.OpenPersonList = OpenPersonList;
         screens.BackNavigation = () =>
         {
             if (scene.Input.GetKeyDown(KeyCode.Escape) || scene.Input.GetKeyDown(KeyCode.Back))

@@ -195,7 +195,7 @@ public sealed class PersonMenuScript : Component
         AddParent.Init(null, null, () => AdCheck(DoAddParent));
         AddSpouse.Init(null, null, () => AdCheck(DoAddSpouse));
         AddChild.Init(null, null, () => AdCheck(DoAddChild));
-        DelPerson.Init(null, null, OnDelPerson);
+        DelPerson.Init(null, null, () => AskDeletePerson());
         Link.Init(LinkParent, LinkSpouse, null);
         Unlink.Init(UnlinkParent, UnlinkSpouse, null);
         LinkParent.Init(null, null, OnLinkParent);
@@ -210,7 +210,7 @@ public sealed class PersonMenuScript : Component
         AddParent.Reset(me.UplinkCount < 2);
         AddSpouse.Reset(true);
         AddChild.Reset(true);
-        DelPerson.Reset(NodePersonScript.list.Count > 1);
+        DelPerson.Reset(CanDelete);
         LinkParent.Reset(ManagerScript.GetListCanbeParentCountCache(me, any: true) > 0);
         LinkSpouse.Reset(ManagerScript.GetListCanbeSpouseCount(me, any: true) > 0);
         UnlinkParent.Reset(ManagerScript.GetListAlreadyParentCount(me) > 0);
@@ -367,16 +367,41 @@ public sealed class PersonMenuScript : Component
         });
     }
 
-    private void OnDelPerson() =>
+    /// <summary>Deleting is offered while the tree holds someone besides the person deleted.</summary>
+    public static bool CanDelete => NodePersonScript.list.Count > 1;
+
+    /// <summary>
+    /// The delete button's question, also asked by the Delete key with the menu closed; on "delete" the selected person
+    /// goes, the open menu finishes, and the tree is saved. False when there is nothing to ask.
+    /// </summary>
+    public bool AskDeletePerson()
+    {
+        if (Manager.SelectedPerson is null || !CanDelete)
+        {
+            return false;
+        }
+
         AlertDialog.Show(LocalizeText.GetText("DeletePerson"), LocalizeText.GetText("Delete"), LocalizeText.GetText("Cancel"), false, true,
             result =>
             {
-                if (result == AlertDialogScript.OutcomeYes)
+                if (result != AlertDialogScript.OutcomeYes)
                 {
-                    Manager.DeleteSelectNode();
+                    return;
+                }
+
+                Manager.DeleteSelectNode();
+                if (IsShown)
+                {
                     Finish();
                 }
+                else
+                {
+                    // No menu, no saved zoom to bring back.
+                    Manager.SaveUserData(false);
+                }
             });
+        return true;
+    }
 
     private void OnLinkParent()
     {

@@ -19,6 +19,7 @@ public sealed class InputSource
     private bool _pendingDown;
     private bool _pendingUp;
     private bool _releaseNextFrame;
+    private bool _pendingSecondary;
     private float _wheel;
     private float _pinch = 1f;
     private bool _overUi;
@@ -55,6 +56,13 @@ public sealed class InputSource
         {
             _pendingUp = true;
         }
+    }
+
+    /// <summary>The secondary button (the mouse's right button) went down; it has no drag or release of its own.</summary>
+    public void SecondaryPressed(Vector2 position)
+    {
+        _pointer = position;
+        _pendingSecondary = true;
     }
 
     public void TouchBegan(int fingerId, Vector2 position)
@@ -154,6 +162,7 @@ public sealed class InputSource
             PointerDown = _pendingDown,
             PointerUp = _pendingUp,
             PointerHeld = _pointerPressed || _releaseNextFrame,
+            SecondaryDown = _pendingSecondary,
             Touches = touches,
             Wheel = _wheel,
             PinchScale = _pinch,
@@ -167,6 +176,7 @@ public sealed class InputSource
         _pendingUp = _releaseNextFrame;
         _releaseNextFrame = false;
         _pendingDown = false;
+        _pendingSecondary = false;
         _wheel = 0;
         _pinch = 1f;
         _down.Clear();

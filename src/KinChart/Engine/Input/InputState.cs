@@ -23,6 +23,9 @@ public sealed class InputState
     /// <summary>The primary pointer went up since the previous frame.</summary>
     public bool PointerUp { get; internal init; }
 
+    /// <summary>The secondary button went down since the previous frame, at <see cref="PointerPosition"/>.</summary>
+    public bool SecondaryDown { get; internal init; }
+
     public IReadOnlyList<TouchPoint> Touches { get; internal init; } = [];
 
     /// <summary>Wheel turned since the previous frame, in notches; positive away from the user.</summary>

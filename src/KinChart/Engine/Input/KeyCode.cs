@@ -21,4 +21,7 @@ public enum KeyCode
     Right,
     Up,
     Down,
+    Home,
+    F,
+    F2,
 }
