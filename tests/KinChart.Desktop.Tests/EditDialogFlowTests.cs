@@ -1,4 +1,5 @@
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Interactivity;
@@ -77,6 +78,49 @@ public sealed class EditDialogFlowTests
         finally
         {
             LocalizeText.SetLanguage("en");
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
+    public void Escape_with_a_list_open_closes_the_list_first_and_only_the_next_one_the_dialog()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-edit-escape-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 60);
+            host.Screens.ShowEditDialog(false);
+            Frames(window, 30);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            window.UpdateLayout();
+            var view = window.EditWestern;
+            var kind = (ComboBox)view.BirthRow.Children[0];
+            Click(window, kind);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            Assert.True(kind.IsDropDownOpen);
+
+            window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+            window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+            Frames(window, 40);
+            Assert.False(kind.IsDropDownOpen);
+            Assert.True(host.Screens.EditDialog_EN.IsShown);
+            Assert.True(view.IsVisible);
+
+            window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+            window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+            Frames(window, 40);
+            Assert.False(host.Screens.EditDialog_EN.IsShown);
+            Assert.False(view.IsVisible);
+            window.Close();
+        }
+        finally
+        {
             UserDataScript.Disconnect();
             Directory.Delete(root, recursive: true);
         }
