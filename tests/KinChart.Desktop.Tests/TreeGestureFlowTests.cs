@@ -164,16 +164,14 @@ public sealed class TreeGestureFlowTests
             (PhysicalKey.ArrowUp, father), (PhysicalKey.ArrowDown, me), (PhysicalKey.ArrowDown, child), (PhysicalKey.ArrowDown, child),
             (PhysicalKey.ArrowUp, me), (PhysicalKey.ArrowUp, father), (PhysicalKey.ArrowUp, father),
         };
-        var names = new Dictionary<NodeBaseScript, string>
-        {
-            [me] = "me", [father] = "father", [mother] = "mother", [sister] = "sister", [wife] = "wife", [child] = "child",
-        };
+        var names = new (NodeBaseScript Node, string Name)[] { (me, "me"), (father, "father"), (sister, "sister"), (wife, "wife"), (child, "child") };
         for (var i = 0; i < walk.Length; i++)
         {
             var (key, then) = walk[i];
             f.Key(key);
             WindowDriver.Frames(f.Window, 2);
-            Assert.True(then == f.Host.Manager.SelectedNode, $"step {i} {key}: {names.GetValueOrDefault(f.Host.Manager.SelectedNode!)} instead of {names[then]}; " + string.Join(" ", names.Select(n => $"{n.Value}{n.Key.TargetPosition}{n.Key.State}")));
+            var at = names.FirstOrDefault(n => n.Node == f.Host.Manager.SelectedNode).Name;
+            Assert.True(then == f.Host.Manager.SelectedNode, $"step {i}, {key}: at {at}, not {names.First(n => n.Node == then).Name}");
             Assert.Equal(then.TargetPosition, f.Host.Camera.TargetPosition);
         }
     }

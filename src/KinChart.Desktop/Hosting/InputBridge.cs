@@ -210,7 +210,7 @@ public sealed class InputBridge
         if (IsTreeKey(key))
         {
             // With the tree holding the keys they are its own: the toolkit's arrow-key focus moves would eat them.
-            if (_window.FocusManager?.GetFocusedElement() is null || IsTree(_window.FocusManager.GetFocusedElement()))
+            if (e.Source is null || e.Source == _canvas || e.Source == _window)
             {
                 _input.KeyDown(key);
                 e.Handled = true;
@@ -234,8 +234,6 @@ public sealed class InputBridge
             _input.KeyDown(key);
         }
     }
-
-    private bool IsTree(IInputElement? element) => element == _canvas || element == _window;
 
     private bool IsDropDownOpen() => _window.GetVisualDescendants().OfType<ComboBox>().Any(static c => c.IsDropDownOpen);
 
