@@ -87,4 +87,89 @@ public sealed class SettingsFlowTests
         }
     }
 
+    [AvaloniaFact]
+    public void An_option_set_in_the_settings_is_in_the_file_shortly_after_without_leaving_the_window()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-settings-soon-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(Path.Combine(root, "data"));
+        var settingsFile = Path.Combine(root, "config", JsonSettingsStore.FileName);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts(), new JsonSettingsStore(settingsFile));
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 1);
+            window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 30);
+            window.UpdateLayout();
+            Assert.Equal(0, new JsonSettingsStore(settingsFile).GetInt("SettingAge"));
+
+            // Nothing closes, loses the focus or ends: only the change itself brings the write.
+            Click(window, window.Settings.Age);
+            Click(window, window.Settings.Multiline);
+            Assert.True(host.Screens.Setting.OpDispAge && host.Screens.Setting.OpDispMultiline);
+            Frames(window, (int)(Screens.SettingScript.SaveDelay * 60) + 2);
+            var stored = new JsonSettingsStore(settingsFile);
+            Assert.Equal((1, 1), (stored.GetInt("SettingAge"), stored.GetInt("SettingMultiline")));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(settingsFile)!, "*.tmp"));
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>A desktop without a browser: nothing opens.</summary>
+    private sealed class NoBrowser : ILinkOpener
+    {
+        public Task<bool> Open(Uri address) => Task.FromResult(false);
+    }
+
+    [AvaloniaFact]
+    public void A_link_that_nothing_can_open_says_so_with_its_address()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-settings-link-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            var config = new AppConfig { PrivacyUrl = "https://example.org/privacy" };
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts(), null, config, new NoBrowser());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 1);
+            window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 30);
+            window.UpdateLayout();
+            Click(window, window.Settings.Privacy);
+            Frames(window, 2);
+
+            Assert.True(window.Alert.IsVisible);
+            Assert.StartsWith(LocalizeText.GetText("LinkNotOpened", string.Empty).TrimEnd(), window.Alert.Message.Text, StringComparison.Ordinal);
+            Assert.Contains("https://example.org/privacy", window.Alert.Message.Text, StringComparison.Ordinal);
+            Assert.False(window.Alert.No.IsVisible);
+
+            // The notice goes with one Escape; the settings stay open under it.
+            window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+            window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+            Frames(window, 2);
+            Assert.False(window.Alert.IsVisible);
+            Assert.True(window.Settings.IsVisible);
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_desktop_opener_without_a_window_reports_that_nothing_opened()
+    {
+        Assert.False(await new DesktopLinkOpener(() => null).Open(new Uri("https://example.org/")));
+    }
 }

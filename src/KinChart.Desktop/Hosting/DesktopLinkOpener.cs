@@ -6,24 +6,29 @@ namespace KinChart.Desktop.Hosting;
 /// <summary>Opens web addresses and local pages in the system browser.</summary>
 public sealed class DesktopLinkOpener(Func<TopLevel?> topLevel) : ILinkOpener
 {
-    public void Open(Uri address)
+    public async Task<bool> Open(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
         if (topLevel()?.Launcher is not { } launcher)
         {
             Log.Warning($"No browser to open {address}");
-            return;
+            return false;
         }
 
-        _ = OpenAsync(launcher, address);
-    }
-
-    private static async Task OpenAsync(Avalonia.Platform.Storage.ILauncher launcher, Uri address)
-    {
-        var opened = await launcher.LaunchUriAsync(address).ConfigureAwait(true);
-        if (!opened)
+        try
         {
-            Log.Warning($"The system did not open {address}");
+            if (await launcher.LaunchUriAsync(address).ConfigureAwait(true))
+            {
+                return true;
+            }
         }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            Log.Warning($"Opening {address} failed: {e.Message}");
+            return false;
+        }
+
+        Log.Warning($"The system did not open {address}");
+        return false;
     }
 }

@@ -38,12 +38,10 @@ public sealed class SceneHost : IDisposable
 
     public AppScreens Screens { get; }
 
-    /// <summary>Where no browser is wired (tests): links go nowhere.</summary>
+    /// <summary>Where no browser is wired (tests): nothing opens, and the screens say so.</summary>
     private sealed class NoLinks : ILinkOpener
     {
-        public void Open(Uri address)
-        {
-        }
+        public Task<bool> Open(Uri address) => Task.FromResult(false);
     }
 
     private readonly TextShaper _measurer;

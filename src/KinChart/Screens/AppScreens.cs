@@ -54,6 +54,7 @@ public sealed class AppScreens : IDisposable
             ShowEditDialog(Localization.LocalizeText.IsJapanese);
             return true;
         };
+        Setting.LinkFailed = ShowLinkNotice;
         screens.AskDeletePerson = PersonMenu.AskDeletePerson;
         screens.OpenPersonList = OpenPersonList;
         screens.BackNavigation = () =>
@@ -119,6 +120,15 @@ public sealed class AppScreens : IDisposable
     {
         var message = Localization.LocalizeText.GetText("LoadUnreadLines",
             count.ToString(System.Globalization.CultureInfo.CurrentCulture), "\u2066" + original_path + "\u2069");
+        Alert.Show(message, Localization.LocalizeText.GetText("OK"), string.Empty, false, true, null);
+    }
+
+    /// <summary>A link nothing could open (no browser): a one-button notice with the address, set apart as left-to-right text.</summary>
+    public void ShowLinkNotice(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        var shown = address.IsFile ? address.LocalPath : address.AbsoluteUri;
+        var message = Localization.LocalizeText.GetText("LinkNotOpened", "\u2066" + shown + "\u2069");
         Alert.Show(message, Localization.LocalizeText.GetText("OK"), string.Empty, false, true, null);
     }
 

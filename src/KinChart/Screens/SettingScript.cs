@@ -17,16 +17,21 @@ public enum SettingLink
 
 /// <summary>
 /// The settings screen and the owner of the options: every other part reads them here. Loaded once at start (the
-/// language first), written when the app goes to the background and at exit, only after the load.
+/// language first), written when the app goes to the background and at exit, only after the load, and shortly after
+/// every change, so an app that is killed keeps what was set.
 /// </summary>
 public sealed class SettingScript : IDisposable
 {
+    /// <summary>Seconds from a change of an option to its writing; changes within them are written together.</summary>
+    public const double SaveDelay = 0.5;
+
     private const string NoSubTextLanguages = "ja,zh-Hans,zh-Hant";
 
     private readonly ISettingsStore _store;
     private bool _setting;
     private readonly ILinkOpener _links;
     private readonly AppConfig _config;
+    private Engine.Tweening.CallbackTween? _pendingSave;
 
     public SettingScript(ManagerScript manager, DialogScript dialog, ISettingsStore store, AppConfig config, ILinkOpener links)
     {
@@ -38,6 +43,8 @@ public sealed class SettingScript : IDisposable
         Version = "Version " + AppVersion;
 
         // The wiring of the screen's start; the screen exists from start to exit.
+        Lock.OnStateChanged = _ => ScheduleSave();
+        UISize.OnStateChanged = _ => ScheduleSave();
         Age.OnStateChanged = _ => OptionChanged();
         Vertical.OnStateChanged = _ => OptionChanged();
         Multiline.OnStateChanged = _ => OptionChanged();
@@ -51,6 +58,7 @@ public sealed class SettingScript : IDisposable
         {
             UpdateDateOrderText();
             Changed?.Invoke();
+            ScheduleSave();
         };
         LocalizeText.OnChanged += OnLanguageChanged;
         dialog.Shown += OnShown;
@@ -129,6 +137,12 @@ public sealed class SettingScript : IDisposable
     /// <summary>After anything the screen shows changed: the view reads it again.</summary>
     public event Action? Changed;
 
+    /// <summary>A link's address that nothing could open; the screens tell the user.</summary>
+    public Action<Uri>? LinkFailed { get; set; }
+
+    /// <summary>Changed options wait this long to be written; none is waiting when false.</summary>
+    public bool IsSavePending => _pendingSave is { IsPlaying: true };
+
     public static string AppVersion
     {
         get
@@ -171,6 +185,8 @@ public sealed class SettingScript : IDisposable
 
     public void SaveStoredSettings()
     {
+        _pendingSave?.Kill();
+        _pendingSave = null;
         if (!StoredSettingsLoaded)
         {
             return;
@@ -221,7 +237,15 @@ public sealed class SettingScript : IDisposable
     {
         if (Address(link) is { } address)
         {
-            _links.Open(address);
+            _ = OpenLink(address);
+        }
+    }
+
+    private async Task OpenLink(Uri address)
+    {
+        if (!await _links.Open(address).ConfigureAwait(true))
+        {
+            LinkFailed?.Invoke(address);
         }
     }
 
@@ -289,6 +313,26 @@ public sealed class SettingScript : IDisposable
         {
             ApplyDisplayOptions();
         }
+
+        ScheduleSave();
+    }
+
+    /// <summary>
+    /// Writes the options <see cref="SaveDelay"/> after a change the user made, through the store's usual safe write.
+    /// The first change of a burst sets the time, so no change waits longer; a save meanwhile takes its place.
+    /// </summary>
+    private void ScheduleSave()
+    {
+        if (_setting || !StoredSettingsLoaded || IsSavePending)
+        {
+            return;
+        }
+
+        _pendingSave = Manager.Scene.Tweens.DelayedCall(SaveDelay, () =>
+        {
+            _pendingSave = null;
+            SaveStoredSettings();
+        });
     }
 
     /// <summary>The tree follows the options: layout direction, label parameters, and a new layout next frame.</summary>
@@ -331,6 +375,7 @@ public sealed class SettingScript : IDisposable
     {
         // The update sets the drop-down's value to the new language's index: no second switch follows.
         LanguageUpdate(true);
+        ScheduleSave();
     }
 
     private void UpdateDateOrderText()

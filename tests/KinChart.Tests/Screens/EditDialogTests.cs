@@ -36,9 +36,7 @@ public sealed class EditDialogTests : IDisposable
 
     private sealed class NoLinks : ILinkOpener
     {
-        public void Open(Uri address)
-        {
-        }
+        public Task<bool> Open(Uri address) => Task.FromResult(true);
     }
 
     private static NodePersonScript P(int sex, string family, string kana = "")

@@ -31,9 +31,7 @@ public sealed class PersonMenuTests : IDisposable
 
     private sealed class NoLinks : ILinkOpener
     {
-        public void Open(Uri address)
-        {
-        }
+        public Task<bool> Open(Uri address) => Task.FromResult(true);
     }
 
     /// <summary>Grandparents G1+G2 → Father (+ Mother) → Me and Sister; Me married to Wife with a Son.</summary>

@@ -28,7 +28,14 @@ public sealed class SettingScriptTests : IDisposable
     {
         public List<Uri> Opened { get; } = [];
 
-        public void Open(Uri address) => Opened.Add(address);
+        /// <summary>What the next addresses get back: false stands for a desktop without a browser.</summary>
+        public bool Opens { get; set; } = true;
+
+        public Task<bool> Open(Uri address)
+        {
+            Opened.Add(address);
+            return Task.FromResult(Opens);
+        }
     }
 
     private (AppScreens Screens, ControllerFixture Tree, Links Links) Start(MemorySettingsStore store, SystemLanguage system = SystemLanguage.English,
@@ -105,6 +112,64 @@ public sealed class SettingScriptTests : IDisposable
             store.Values.Keys.Order());
         Assert.Equal(1, store.Values["SettingAdditional"]);
         Assert.Equal("en", store.Values["SettingLanguage"]);
+    }
+
+    public static TheoryData<string, Action<SettingScript>, string, object> Changes => new()
+    {
+        // what the user changes → the key and value that reach the store
+        { "lock", s => s.Lock.On(), "SettingLock", 1 },
+        { "large interface", s => s.UISize.On(), "SettingUISize", 1 },
+        { "ages", s => s.Age.On(), "SettingAge", 1 },
+        { "vertical layout", s => s.Vertical.On(), "SettingVertical", 1 },
+        { "name order", s => s.NameOrder.Index = 1, "SettingNameOrder", 1 },
+        { "date order", s => s.DateOrder.Index = 2, "SettingDateOrder", 2 },
+        { "language", s => s.OnLanguagePicked(LocalizeText.GetLanguageIndex("de")), "SettingLanguage", "de" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_option_changed_is_written_once_within_the_delay(string name, Action<SettingScript> change, string key, object value)
+    {
+        var store = new MemorySettingsStore();
+        var (screens, tree, _) = Start(store);
+        tree.Frames(120);
+        Assert.Equal(0, store.Saves);
+
+        change(screens.Setting);
+        var frames = (int)Math.Ceiling(SettingScript.SaveDelay * 60);
+        tree.Frames(frames - 2);
+        Assert.Equal(0, store.Saves);
+        tree.Frames(3);
+        Assert.Equal(1, store.Saves);
+        Assert.Equal(value, store.Values[key]);
+        tree.Frames(120);
+        Assert.True(store.Saves == 1, name);
+    }
+
+    [Fact]
+    public void A_burst_of_changes_is_written_once_and_a_save_meanwhile_takes_the_waiting_ones_place()
+    {
+        var store = new MemorySettingsStore();
+        var (screens, tree, _) = Start(store);
+        var s = screens.Setting;
+        var frames = (int)Math.Ceiling(SettingScript.SaveDelay * 60);
+
+        // The first change sets the time: later ones within it add nothing and delay nothing.
+        s.Age.On();
+        tree.Frames(frames / 2);
+        s.Multiline.On();
+        s.Additional.On();
+        tree.Frames((frames / 2) + 1);
+        Assert.Equal(1, store.Saves);
+        Assert.Equal((1, 1, 1), (store.Values["SettingAge"], store.Values["SettingMultiline"], store.Values["SettingAdditional"]));
+
+        s.Age.Off();
+        Assert.True(s.IsSavePending);
+        screens.OnBackground();
+        Assert.Equal(2, store.Saves);
+        Assert.False(s.IsSavePending);
+        tree.Frames(frames * 2);
+        Assert.Equal(2, store.Saves);
     }
 
     public static TheoryData<string, int, int, int, bool, string, string> LanguageDefaults => new()
@@ -191,6 +256,21 @@ public sealed class SettingScriptTests : IDisposable
         screens.Setting.OnSave();
         Assert.False(screens.Setting.SaveButtonInteractable);
         Assert.Contains("Version ", screens.Setting.Version, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_link_that_nothing_opened_is_shown_in_a_one_button_notice()
+    {
+        var config = new AppConfig { PrivacyUrl = "https://example.org/privacy" };
+        var (screens, _, links) = Start(new MemorySettingsStore(), SystemLanguage.Japanese, config);
+        screens.Setting.OnLink(SettingLink.Privacy);
+        Assert.False(screens.Alert.IsShown);
+
+        links.Opens = false;
+        screens.Setting.OnLink(SettingLink.Privacy);
+        Assert.True(screens.Alert.IsShown);
+        Assert.Equal(LocalizeText.GetText("LinkNotOpened", "\u2066https://example.org/privacy\u2069"), screens.Alert.Message);
+        Assert.Equal((LocalizeText.GetText("OK"), string.Empty), (screens.Alert.YesText, screens.Alert.NoText));
     }
 
     [Fact]

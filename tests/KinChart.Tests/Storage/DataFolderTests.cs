@@ -284,9 +284,7 @@ public sealed class DataFolderTests
 
     private sealed class NoLinks : ILinkOpener
     {
-        public void Open(Uri address)
-        {
-        }
+        public Task<bool> Open(Uri address) => Task.FromResult(true);
     }
 
     [Fact]
