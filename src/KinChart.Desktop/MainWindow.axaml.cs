@@ -111,7 +111,11 @@ public sealed partial class MainWindow : Window
 
         var vertical = screens.Setting.Vertical;
         VerticalLayout.IsChecked = vertical.IsOn;
-        VerticalLayout.IsEnabled = vertical.Interactable;
+        if (VerticalLayout.IsEnabled != vertical.Interactable)
+        {
+            VerticalLayout.IsEnabled = vertical.Interactable;
+            ApplyLayoutTip();
+        }
         PersonMenu.Present();
         EditJapanese.Present();
         EditWestern.Present();
@@ -132,12 +136,21 @@ public sealed partial class MainWindow : Window
         Toolbar.FlowDirection = Views.InterfaceDirection.Current;
         ToolTip.SetTip(UpView, LocalizeText.GetText("TreeUpView"));
         ToolTip.SetTip(DownView, LocalizeText.GetText("TreeDownView"));
-        ToolTip.SetTip(VerticalLayout, LocalizeText.GetText("OptionVertical"));
-        ToolTip.SetTip(ZoomOut, LocalizeText.GetText("ZoomOut") + " (−)");
-        ToolTip.SetTip(Zoom1x, LocalizeText.GetText("Zoom1x") + " (0)");
-        ToolTip.SetTip(ZoomIn, LocalizeText.GetText("ZoomIn") + " (+)");
+        ApplyLayoutTip();
+        ToolTip.SetTip(ZoomOut, Views.KeyTip.Of("ZoomOut", "−"));
+        ToolTip.SetTip(Zoom1x, Views.KeyTip.Of("Zoom1x", "0, Home"));
+        ToolTip.SetTip(ZoomIn, Views.KeyTip.Of("ZoomIn", "+"));
         ToolTip.SetTip(SettingsButton, LocalizeText.GetText("Setting"));
-        ToolTip.SetTip(PersonListButton, LocalizeText.GetText("PersonList"));
+        ToolTip.SetTip(PersonListButton, Views.KeyTip.Of("PersonList", "Ctrl+F"));
+    }
+
+    // A layout button that cannot be used says why; the toolkit shows no tip on a disabled control unless asked.
+    private void ApplyLayoutTip()
+    {
+        if (LocalizeText.GetLanguage().Length > 0)
+        {
+            ToolTip.SetTip(VerticalLayout, LocalizeText.GetText(VerticalLayout.IsEnabled ? "OptionVertical" : "VerticalUnavailable"));
+        }
     }
 
     // Window-level keys of the desktop form: F11 toggles full screen, Ctrl+Q quits.

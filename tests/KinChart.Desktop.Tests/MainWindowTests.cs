@@ -1,6 +1,7 @@
 using System.Numerics;
 using Avalonia.Headless.XUnit;
 using Avalonia.Media;
+using Avalonia.VisualTree;
 using KinChart.Desktop.Hosting;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
@@ -110,6 +111,46 @@ public sealed class MainWindowTests
         {
             UserDataScript.Disconnect();
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaTheory]
+    [InlineData("en", false)]
+    [InlineData("ar", false)]
+    [InlineData("ja", true)]
+    [InlineData("ko", true)]
+    public void Every_toolbar_button_has_a_tip_in_the_language_and_the_unusable_layout_button_says_why(string language, bool usable)
+    {
+        var clock = new ManualClock();
+        using var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts(),
+            new MemorySettingsStore { Values = { ["SettingLanguage"] = language } });
+        var window = new MainWindow(host) { Width = 1024, Height = 640 };
+        try
+        {
+            window.Show();
+            Frames(window, clock, 2);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            Assert.Equal(language, Localization.LocalizeText.GetLanguage());
+
+            Assert.Equal(usable, window.VerticalLayout.IsEnabled);
+            Assert.True(Avalonia.Controls.ToolTip.GetShowOnDisabled(window.VerticalLayout));
+            Assert.Equal(Localization.LocalizeText.GetText(usable ? "OptionVertical" : "VerticalUnavailable"),
+                Avalonia.Controls.ToolTip.GetTip(window.VerticalLayout));
+            foreach (var button in window.ToolbarButtons.GetVisualDescendants().OfType<Avalonia.Controls.Primitives.TemplatedControl>()
+                         .Where(c => c is Avalonia.Controls.Button or Avalonia.Controls.ComboBox && c.Name is not null))
+            {
+                Assert.False(string.IsNullOrWhiteSpace(Avalonia.Controls.ToolTip.GetTip(button) as string), button.Name);
+            }
+
+            Assert.StartsWith(Localization.LocalizeText.GetText("PersonList"), (string)Avalonia.Controls.ToolTip.GetTip(window.PersonListButton)!,
+                StringComparison.Ordinal);
+            Assert.Contains("Ctrl+F", (string)Avalonia.Controls.ToolTip.GetTip(window.PersonListButton)!, StringComparison.Ordinal);
+            Assert.Contains("Home", (string)Avalonia.Controls.ToolTip.GetTip(window.Zoom1x)!, StringComparison.Ordinal);
+        }
+        finally
+        {
+            window.Close();
+            Localization.LocalizeText.SetLanguage("en");
         }
     }
 

@@ -226,6 +226,7 @@ public sealed partial class EditDialogView : UserControl
         {
             Panel.FlowDirection = InterfaceDirection.Current;
             Title.Text = LocalizeText.GetText("EditTitle");
+            ToolTip.SetTip(CloseButton, KeyTip.Of("Close", "Esc"));
             LockBadge.IsVisible = !d.Editable;
             LockText.Text = LocalizeText.GetText("EditLocked");
             foreach (var (view, model) in new (TextBox, TextField)[]

@@ -44,6 +44,7 @@ public sealed class PersonMenuView : Panel
     private readonly List<(Border View, TextBlock Label, RadialButtonScript Model)> _buttons = [];
     private PersonMenuScript? _menu;
     private Camera2D? _camera;
+    private string _tipLanguage = string.Empty;
 
     public PersonMenuView()
     {
@@ -105,6 +106,19 @@ public sealed class PersonMenuView : Panel
         }
     }
 
+    /// <summary>The buttons that a key also works name it, in the interface language.</summary>
+    private void ApplyKeyTips(PersonMenuScript menu)
+    {
+        if (_tipLanguage == LocalizeText.GetLanguage())
+        {
+            return;
+        }
+
+        _tipLanguage = LocalizeText.GetLanguage();
+        ToolTip.SetTip(ViewOf(menu.Edit), KeyTip.Of(menu.Edit.Key, "Enter, F2"));
+        ToolTip.SetTip(ViewOf(menu.DelPerson), KeyTip.Of(menu.DelPerson.Key, "Delete"));
+    }
+
     /// <summary>The view of a button of the menu (for tests that press it as a user would).</summary>
     internal Border ViewOf(RadialButtonScript model) => _buttons.First(b => b.Model == model).View;
 
@@ -122,6 +136,8 @@ public sealed class PersonMenuView : Panel
         {
             return;
         }
+
+        ApplyKeyTips(menu);
 
         var unit = camera.UnitsToPixels;
         var spot = camera.WorldToScreenPoint(menu.MaskPosition);

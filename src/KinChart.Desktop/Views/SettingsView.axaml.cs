@@ -152,7 +152,7 @@ public sealed partial class SettingsView : UserControl
             SaveButton.IsEnabled = s.SaveButtonInteractable;
             Version.Text = s.Version;
             Copyright.Text = s.Copyright;
-            ToolTip.SetTip(CloseButton, LocalizeText.GetText("Close"));
+            ToolTip.SetTip(CloseButton, KeyTip.Of("Close", "Esc"));
         }
         finally
         {
