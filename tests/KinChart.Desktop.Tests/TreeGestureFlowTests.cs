@@ -193,9 +193,11 @@ public sealed class TreeGestureFlowTests
             switch (key)
             {
                 case "Ctrl+F":
+                    // All within one frame, as a quick hand does it.
                     f.Window.KeyPressQwerty(PhysicalKey.ControlLeft, RawInputModifiers.None);
-                    f.Key(PhysicalKey.F, RawInputModifiers.Control);
-                    f.Window.KeyReleaseQwerty(PhysicalKey.ControlLeft, RawInputModifiers.None);
+                    f.Window.KeyPressQwerty(PhysicalKey.F, RawInputModifiers.Control);
+                    f.Window.KeyReleaseQwerty(PhysicalKey.F, RawInputModifiers.Control);
+                    f.Key(PhysicalKey.ControlLeft);
                     break;
                 default:
                     f.Key(Enum.Parse<PhysicalKey>(key));

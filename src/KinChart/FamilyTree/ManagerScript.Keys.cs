@@ -26,7 +26,8 @@ public sealed partial class ManagerScript
             return;
         }
 
-        if (input.GetKeyDown(KeyCode.F) && input.GetKey(KeyCode.Control))
+        // A quick Ctrl+F lets go of Ctrl before the frame: a Ctrl that went down in it counts as held.
+        if (input.GetKeyDown(KeyCode.F) && (input.GetKey(KeyCode.Control) || input.GetKeyDown(KeyCode.Control)))
         {
             Screens.OpenPersonList();
             return;
