@@ -131,6 +131,11 @@ public sealed partial class SettingsView : UserControl
                 view.IsVisible = s.IsLinkShown(link);
             }
 
+            // The vertical switch that this language cannot use says why, as the toolbar's layout button does.
+            var why = s.Vertical.Interactable ? null : LocalizeText.GetText("VerticalUnavailable");
+            ToolTip.SetTip(Vertical, why);
+            ToolTip.SetTip(VerticalLabel, why);
+            ToolTip.SetShowOnDisabled(Vertical, true);
             NameOrderLabel.Text = LocalizeText.GetText("OptionNameOrder");
             DateOrderLabel.Text = LocalizeText.GetText("OptionDateOrder");
             NameOrderText.Text = s.NameOrderText;
