@@ -32,9 +32,10 @@ public sealed class InputBridge
         window.AddHandler(InputElement.PointerTouchPadGestureMagnifyEvent, OnMagnify, tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.KeyDownEvent, OnKeyDown, tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.KeyDownEvent, OnTreeKeyDown, RoutingStrategies.Bubble);
+        window.AddHandler(InputElement.KeyUpEvent, OnKeyUp, tunnel, handledEventsToo: true);
+
         // A click on the bare canvas takes the keys from whatever control had them, so the tree's keys work.
         canvas.Focusable = true;
-        window.AddHandler(InputElement.KeyUpEvent, OnKeyUp, tunnel, handledEventsToo: true);
     }
 
     /// <summary>Maps a key of the toolkit to one the scene knows; <see cref="KeyCode.None"/> for the rest.</summary>
