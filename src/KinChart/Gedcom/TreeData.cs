@@ -1,0 +1,373 @@
+using System.Globalization;
+using System.Text;
+using KinChart.FamilyTree;
+
+namespace KinChart.Gedcom;
+
+/// <summary>A person of a tree held apart from the scene: what the file exchange reads and writes.</summary>
+public sealed class TreePerson(int guid)
+{
+    public int Guid { get; } = guid;
+
+    public PersonInfoScript Info { get; } = new();
+
+    /// <summary>Slot 0: the natural parents' union; slot 1: the adoptive parents'.</summary>
+    public TreeUnion?[] Parents { get; } = new TreeUnion?[2];
+
+    /// <summary>The person's own unions, in order.</summary>
+    public List<TreeUnion> Unions { get; } = [];
+}
+
+/// <summary>A union of a tree held apart from the scene: two spouses, the children in order.</summary>
+public sealed class TreeUnion(int guid)
+{
+    public int Guid { get; } = guid;
+
+    /// <summary>Bit 0: married.</summary>
+    public int Type { get; set; }
+
+    public TreePerson?[] Spouses { get; } = new TreePerson?[2];
+
+    public List<TreePerson> Children { get; } = [];
+}
+
+/// <summary>
+/// A whole tree outside the scene, so that files can be converted while another tree is open: it writes the tree
+/// file exactly as a save does (positions aside, which a layout gives) and reads one by the same rules as loading.
+/// </summary>
+public sealed class TreeData
+{
+    public List<TreePerson> Persons { get; } = [];
+
+    public List<TreeUnion> Unions { get; } = [];
+
+    /// <summary>The guid of the node to select on opening, or 0.</summary>
+    public int Selected { get; set; }
+
+    /// <summary>The tree file's text: header, persons, unions, every line ended by LF.</summary>
+    public string ToTreeText()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var b = new StringBuilder((256 * Persons.Count) + (64 * Unions.Count) + 32);
+        b.Append(Persons.Count.ToString(inv)).Append('\t').Append(Unions.Count.ToString(inv)).Append('\t')
+            .Append(Selected.ToString(inv)).Append('\n');
+        foreach (var p in Persons)
+        {
+            b.Append(p.Guid.ToString(inv)).Append("\t0");
+            for (var s = 0; s < 2; s++)
+            {
+                AppendUp(b, p.Parents[s], p.Parents[s]?.Children.IndexOf(p) ?? 0);
+            }
+
+            b.Append("\t0.00\t0.00\t0\t0\t0\t0\t");
+            p.Info.AppendSaveString(b);
+            b.Append('\n');
+        }
+
+        foreach (var u in Unions)
+        {
+            b.Append(u.Guid.ToString(inv)).Append('\t').Append(u.Type.ToString(inv));
+            for (var s = 0; s < 2; s++)
+            {
+                AppendUp(b, u.Spouses[s], u.Spouses[s]?.Unions.IndexOf(u) ?? 0);
+            }
+
+            b.Append("\t0.00\t0.00\t0\t0\t0\t0\n");
+        }
+
+        return b.ToString();
+
+        static void AppendUp(StringBuilder b, object? up, int place)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var guid = up switch
+            {
+                TreePerson p => p.Guid,
+                TreeUnion u => u.Guid,
+                _ => 0,
+            };
+            b.Append('\t').Append(guid.ToString(inv)).Append('\t').Append((guid == 0 ? 0 : place).ToString(inv));
+        }
+    }
+
+    /// <summary>
+    /// Reads a tree file as loading does: lines past the counts and nodes with a bad or repeated guid are left out,
+    /// spouses are linked before parents, a parent link that would make a person its own ancestor is refused, orders
+    /// are restored from the places written, and unions without two spouses go. A line loading would throw on throws.
+    /// </summary>
+    public static TreeData ReadTreeText(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var tree = new TreeData();
+        var header = reader.ReadLine();
+        if (header is null)
+        {
+            return tree;
+        }
+
+        var cols = new TreeLine(header);
+        if (cols.Count < 3)
+        {
+            return tree;
+        }
+
+        var personCount = cols.StrictInt(0, "person count");
+        var unionCount = cols.StrictInt(1, "union count");
+        tree.Selected = cols.StrictInt(2, "selection");
+        var persons = new Dictionary<int, (TreePerson Node, int G0, int I0, int G1, int I1)>();
+        var unions = new Dictionary<int, (TreeUnion Node, int G0, int I0, int G1, int I1)>();
+        long i = 0;
+        while (reader.ReadLine() is { } line)
+        {
+            i++;
+            if (i <= personCount)
+            {
+                if (line.Length == 0)
+                {
+                    throw new FormatException("The tree file has an empty person line.");
+                }
+
+                var c = new TreeLine(line);
+                if (c.Count < NodeBaseScript.SaveStringCols + 17)
+                {
+                    throw new FormatException("A person line of the tree file is too short.");
+                }
+
+                var p = new TreePerson(c.Int(0));
+                p.Info.Load(c, NodeBaseScript.SaveStringCols);
+                if (NodePersonScript.VerifyGuid(p.Guid) && !persons.ContainsKey(p.Guid))
+                {
+                    persons[p.Guid] = (p, c.Int(2), c.Int(3), c.Int(4), c.Int(5));
+                    tree.Persons.Add(p);
+                }
+            }
+            else if (i <= (long)personCount + unionCount && line.Length > 0)
+            {
+                var c = new TreeLine(line);
+                if (c.Count < 8)
+                {
+                    throw new FormatException("A union line of the tree file is too short.");
+                }
+
+                var u = new TreeUnion(c.Int(0)) { Type = c.Int(1) };
+                if (NodeConnectorScript.VerifyGuid(u.Guid) && !unions.ContainsKey(u.Guid))
+                {
+                    unions[u.Guid] = (u, c.Int(2), c.Int(3), c.Int(4), c.Int(5));
+                    tree.Unions.Add(u);
+                }
+            }
+        }
+
+        // Spouses, in union order and slot order; each union's place among the spouse's unions sorts them after.
+        var unionPlace = new Dictionary<(TreePerson, TreeUnion), int>();
+        foreach (var u in tree.Unions)
+        {
+            var (_, g0, i0, g1, i1) = unions[u.Guid];
+            foreach (var (g, place, first) in (ReadOnlySpan<(int, int, bool)>)[(g0, i0, true), (g1, i1, false)])
+            {
+                if (NodePersonScript.VerifyGuid(g) && (first || g != g0) && persons.TryGetValue(g, out var sp))
+                {
+                    var slot = u.Spouses[0] is null ? 0 : 1;
+                    u.Spouses[slot] = sp.Node;
+                    sp.Node.Unions.Add(u);
+                    unionPlace[(sp.Node, u)] = place;
+                }
+            }
+        }
+
+        var childPlace = new Dictionary<(TreeUnion, TreePerson), int>();
+        var links = new List<(TreePerson Child, TreeUnion Parents, int Place)>();
+        foreach (var p in tree.Persons)
+        {
+            var (_, g0, i0, g1, i1) = persons[p.Guid];
+            foreach (var (g, place, first) in (ReadOnlySpan<(int, int, bool)>)[(g0, i0, true), (g1, i1, false)])
+            {
+                if (NodeConnectorScript.VerifyGuid(g) && (first || g != g0) && unions.TryGetValue(g, out var un))
+                {
+                    links.Add((p, un.Node, place));
+                }
+            }
+        }
+
+        var acyclic = TreeRules.IsAcyclic(tree, links.Select(l => (l.Child, l.Parents)));
+        foreach (var (child, parents, place) in links)
+        {
+            if (acyclic || !TreeRules.LiesBelow(child, parents))
+            {
+                var slot = child.Parents[0] is null ? 0 : 1;
+                child.Parents[slot] = parents;
+                parents.Children.Add(child);
+                childPlace[(parents, child)] = place;
+            }
+        }
+
+        foreach (var p in tree.Persons)
+        {
+            SortStable(p.Unions, u => unionPlace[(p, u)]);
+        }
+
+        foreach (var u in tree.Unions)
+        {
+            SortStable(u.Children, c => childPlace[(u, c)]);
+        }
+
+        for (var k = tree.Unions.Count - 1; k >= 0; k--)
+        {
+            var u = tree.Unions[k];
+            if (u.Spouses[0] is null || u.Spouses[1] is null)
+            {
+                TreeRules.Remove(u);
+                tree.Unions.RemoveAt(k);
+            }
+        }
+
+        return tree;
+    }
+
+    private static void SortStable<T>(List<T> list, Func<T, int> key)
+    {
+        if (list.Count < 2)
+        {
+            return;
+        }
+
+        var sorted = list.Select((x, n) => (x, n)).OrderBy(t => key(t.x)).ThenBy(t => t.n).Select(t => t.x).ToList();
+        list.Clear();
+        list.AddRange(sorted);
+    }
+}
+
+/// <summary>The link rules every tree keeps, on trees held apart from the scene.</summary>
+internal static class TreeRules
+{
+    /// <summary>Whether <paramref name="parents"/> lies among the unions below <paramref name="child"/>, or is one of its own.</summary>
+    public static bool LiesBelow(TreePerson child, TreeUnion parents)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var stack = new Stack<TreePerson>();
+        stack.Push(child);
+        while (stack.TryPop(out var p))
+        {
+            if (!seen.Add(p))
+            {
+                continue;
+            }
+
+            foreach (var u in p.Unions)
+            {
+                if (u == parents)
+                {
+                    return true;
+                }
+
+                if (seen.Add(u))
+                {
+                    foreach (var c in u.Children)
+                    {
+                        stack.Push(c);
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Kahn's count over persons → their unions and unions → the children linked or to be linked.</summary>
+    public static bool IsAcyclic(TreeData tree, IEnumerable<(TreePerson Child, TreeUnion Parents)> extra)
+    {
+        var index = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+        foreach (var p in tree.Persons)
+        {
+            index.TryAdd(p, index.Count);
+        }
+
+        foreach (var u in tree.Unions)
+        {
+            index.TryAdd(u, index.Count);
+        }
+
+        var n = index.Count;
+        var adj = new List<int>[n];
+        var indegree = new int[n];
+        void Edge(object from, object to)
+        {
+            if (index.TryGetValue(from, out var f) && index.TryGetValue(to, out var t))
+            {
+                (adj[f] ??= []).Add(t);
+                indegree[t]++;
+            }
+        }
+
+        foreach (var p in tree.Persons)
+        {
+            foreach (var u in p.Unions)
+            {
+                Edge(p, u);
+            }
+        }
+
+        foreach (var u in tree.Unions)
+        {
+            foreach (var c in u.Children)
+            {
+                Edge(u, c);
+            }
+        }
+
+        foreach (var (child, parents) in extra)
+        {
+            Edge(parents, child);
+        }
+
+        var queue = new Queue<int>();
+        for (var i = 0; i < n; i++)
+        {
+            if (indegree[i] == 0)
+            {
+                queue.Enqueue(i);
+            }
+        }
+
+        var seen = 0;
+        while (queue.TryDequeue(out var v))
+        {
+            seen++;
+            if (adj[v] is { } targets)
+            {
+                foreach (var t in targets)
+                {
+                    if (--indegree[t] == 0)
+                    {
+                        queue.Enqueue(t);
+                    }
+                }
+            }
+        }
+
+        return seen == n;
+    }
+
+    /// <summary>Takes a union out of the graph: its spouses lose it, its children lose these parents.</summary>
+    public static void Remove(TreeUnion u)
+    {
+        foreach (var s in u.Spouses)
+        {
+            s?.Unions.Remove(u);
+        }
+
+        foreach (var c in u.Children)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                if (c.Parents[k] == u)
+                {
+                    c.Parents[k] = null;
+                }
+            }
+        }
+
+        u.Children.Clear();
+        u.Spouses[0] = u.Spouses[1] = null;
+    }
+}
