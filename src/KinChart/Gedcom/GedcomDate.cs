@@ -287,7 +287,7 @@ public static class GedcomDate
                 return (null, GedcomDateFit.Junk);
             }
 
-            var span = yearText.Length - slash - 1 switch
+            var span = (yearText.Length - slash - 1) switch
             {
                 1 => 10,
                 2 => 100,

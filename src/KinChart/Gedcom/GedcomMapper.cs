@@ -405,27 +405,40 @@ internal sealed class GedcomMapper
             return (given ?? string.Empty, family ?? string.Empty);
         }
 
-        if (given is null || family is null)
+        var v = _d.Value(line);
+        var open = v.IndexOf('/');
+        string g, f;
+        if (open < 0)
         {
-            var v = _d.Value(line);
-            var open = v.IndexOf('/');
-            string g, f;
-            if (open < 0)
-            {
-                (g, f) = (v, string.Empty);
-            }
-            else
-            {
-                var close = v.IndexOf('/', open + 1);
-                g = v[..open];
-                f = close < 0 ? v[(open + 1)..] : v[(open + 1)..close];
-            }
-
-            given ??= g;
-            family ??= f;
+            (g, f) = (v, string.Empty);
+        }
+        else
+        {
+            var close = v.IndexOf('/', open + 1);
+            g = v[..open];
+            f = close < 0 ? v[(open + 1)..] : v[(open + 1)..close];
         }
 
-        return (Squeeze(given), Squeeze(family));
+        // The name as written is what its program shows; a piece only narrows it (leaving out a title or a
+        // nickname) where the piece stands in it, and fills a part the name leaves empty.
+        return (Narrow(Squeeze(g), given), Narrow(Squeeze(f), family));
+    }
+
+    private static string Narrow(string part, string? piece)
+    {
+        if (piece is null)
+        {
+            return part;
+        }
+
+        var p = Squeeze(piece);
+        if (part.Length == 0)
+        {
+            return p;
+        }
+
+        var at = p.Length == 0 ? -1 : part.IndexOf(p, StringComparison.OrdinalIgnoreCase);
+        return at < 0 ? part : part.Substring(at, p.Length);
     }
 
     private static string Squeeze(string s) => string.Join(' ', s.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
