@@ -94,6 +94,7 @@ public sealed class TreeData
     /// Reads a tree file as loading does: lines past the counts and nodes with a bad or repeated guid are left out,
     /// spouses are linked before parents, a parent link that would make a person its own ancestor is refused, orders
     /// are restored from the places written, and unions without two spouses go. A line loading would throw on throws.
+    /// Parents stay in the slot the file gives them where it is free.
     /// </summary>
     public static TreeData ReadTreeText(TextReader reader)
     {
@@ -176,7 +177,7 @@ public sealed class TreeData
         }
 
         var childPlace = new Dictionary<(TreeUnion, TreePerson), int>();
-        var links = new List<(TreePerson Child, TreeUnion Parents, int Place)>();
+        var links = new List<(TreePerson Child, TreeUnion Parents, int Place, int Slot)>();
         foreach (var p in tree.Persons)
         {
             var (_, g0, i0, g1, i1) = persons[p.Guid];
@@ -184,17 +185,19 @@ public sealed class TreeData
             {
                 if (NodeConnectorScript.VerifyGuid(g) && (first || g != g0) && unions.TryGetValue(g, out var un))
                 {
-                    links.Add((p, un.Node, place));
+                    links.Add((p, un.Node, place, first ? 0 : 1));
                 }
             }
         }
 
         var acyclic = TreeRules.IsAcyclic(tree, links.Select(l => (l.Child, l.Parents)));
-        foreach (var (child, parents, place) in links)
+        foreach (var (child, parents, place, stored) in links)
         {
             if (acyclic || !TreeRules.LiesBelow(child, parents))
             {
-                var slot = child.Parents[0] is null ? 0 : 1;
+                // Unlike loading, which fills the first empty slot, adoptive parents whose child lost its natural
+                // ones stay adoptive: the file says so, and an exchange format can say it too.
+                var slot = child.Parents[stored] is null ? stored : 1 - stored;
                 child.Parents[slot] = parents;
                 parents.Children.Add(child);
                 childPlace[(parents, child)] = place;
