@@ -10,6 +10,12 @@ internal static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        // A command runs without a window.
+        if (args is [KinChart.Gedcom.GedcomCommand.Name, .. var rest])
+        {
+            return KinChart.Gedcom.GedcomCommand.Run(rest, Console.Out, Console.Error);
+        }
+
         // Sorting, case rules and number forms follow the desktop's language for the whole run.
         var culture = SceneExtension.GetCurrentCultureInfo();
         CultureInfo.DefaultThreadCurrentCulture = culture;

@@ -220,4 +220,32 @@ public sealed class GedcomRoundTripTests : IDisposable
         Assert.Contains("\n2 CONC ", text, StringComparison.Ordinal);
         Assert.Equal(p.Info.Memo, GedcomImport.Read(Encoding.UTF8.GetBytes(text), cancel: Cancel).Tree.Persons[0].Info.Memo);
     }
+
+    [Fact]
+    public void The_convert_command_turns_a_file_into_a_tree_folder_and_back_and_refuses_bad_input()
+    {
+        var source = Path.Combine(_root, "bach.ged");
+        File.Copy(GedcomFiles.Real("bach.ged"), source);
+        var folder = Path.Combine(_root, "Bach");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, GedcomCommand.Run([source, folder], output, error, Cancel));
+        Assert.StartsWith("39 persons and 14 families imported", output.ToString(), StringComparison.Ordinal);
+
+        var out7 = Path.Combine(_root, "bach7.gdz");
+        Assert.Equal(0, GedcomCommand.Run([folder, out7, "--gedcom", "7.0"], output, error, Cancel));
+        var out5 = Path.Combine(_root, "bach5.ged");
+        Assert.Equal(0, GedcomCommand.Run([folder, out5, "--gedcom", "5.5.1"], output, error, Cancel));
+        Assert.Contains("2 VERS 5.5.1", File.ReadAllText(out5), StringComparison.Ordinal);
+
+        // A file that is no GEDCOM gets its line and reason and no folder; a folder in the way is left alone.
+        var bad = Path.Combine(_root, "bad.ged");
+        File.WriteAllText(bad, "not a gedcom\n");
+        Assert.Equal(1, GedcomCommand.Run([bad, Path.Combine(_root, "Bad")], output, error, Cancel));
+        Assert.Contains("Line 1:", error.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_root, "Bad")));
+        Assert.Equal(1, GedcomCommand.Run([source, folder], output, error, Cancel));
+        Assert.Equal(2, GedcomCommand.Run([source], output, error, Cancel));
+        Assert.Equal(2, GedcomCommand.Run([source, folder, "--gedcom", "6"], output, error, Cancel));
+    }
 }
