@@ -36,6 +36,11 @@ public static class GedcomDate
             return (null, GedcomDateFit.Junk);
         }
 
+        if (TryPlain(text.AsSpan().Trim(), out var plain))
+        {
+            return plain;
+        }
+
         var tokens = Tokenize(text);
         if (tokens.Count == 0)
         {
@@ -213,6 +218,70 @@ public static class GedcomDate
 
         b.Append(year.ToString(inv));
         return b.ToString();
+    }
+
+    /// <summary>The common "12 AUG 1901", "AUG 1901" or "1901" without a list of tokens; false for anything else.</summary>
+    private static bool TryPlain(ReadOnlySpan<char> s, out (EraDate? Date, GedcomDateFit Fit) result)
+    {
+        result = default;
+        Span<Range> parts = stackalloc Range[4];
+        var n = s.Split(parts, ' ');
+        if (n is < 1 or > 3)
+        {
+            return false;
+        }
+
+        int day = 0, month = 0;
+        var i = 0;
+        if (n == 3)
+        {
+            if (!int.TryParse(s[parts[0]], NumberStyles.None, CultureInfo.InvariantCulture, out day) || day < 1)
+            {
+                return false;
+            }
+
+            i++;
+        }
+
+        if (n >= 2)
+        {
+            var m = s[parts[i]];
+            if (m.Length != 3)
+            {
+                return false;
+            }
+
+            Span<char> upper = stackalloc char[3];
+            m.ToUpperInvariant(upper);
+            for (var k = 0; k < Months.Length && month == 0; k++)
+            {
+                if (upper.SequenceEqual(Months[k]))
+                {
+                    month = k + 1;
+                }
+            }
+
+            if (month == 0)
+            {
+                return false;
+            }
+
+            i++;
+        }
+
+        if (!int.TryParse(s[parts[i]], NumberStyles.None, CultureInfo.InvariantCulture, out var year) || year is < 1 or > 9999)
+        {
+            return false;
+        }
+
+        if (month != 0 && day > EraDateGregorian.GetDays(year, month))
+        {
+            return false;
+        }
+
+        var value = ToValue(year, month, day, julian: false);
+        result = value is null ? (null, GedcomDateFit.Other) : (value, GedcomDateFit.Exact);
+        return true;
     }
 
     private static bool Valid(List<string> tokens) => ParseOne(tokens).Date is not null;

@@ -37,6 +37,9 @@ internal sealed class GedcomMapper
     private readonly HashSet<int> _unionGuids = [];
     private readonly HashSet<string> _usedNotes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _usedMedia = new(StringComparer.Ordinal);
+    private readonly List<string> _memo = [];
+    private readonly List<string> _dates = [];
+    private readonly Stack<int> _stack = new();
     private int _nextPerson = NodePersonScript.GuidMin;
     private int _nextUnion = NodeConnectorScript.GuidMin;
     private bool _ours;
@@ -59,7 +62,12 @@ internal sealed class GedcomMapper
     public static TreeData Map(GedcomDocument d, GedcomReport report, Dictionary<int, List<string>> faces, Action<int>? progress = null, CancellationToken cancel = default)
     {
         var m = new GedcomMapper(d, report, progress, cancel);
-        return m.Run(faces);
+
+        // One today for the whole file: every date value asks for it, and the clock is not free to read.
+        using (DateClock.Override(DateClock.Today))
+        {
+            return m.Run(faces);
+        }
     }
 
     private TreeData Run(Dictionary<int, List<string>> faces)
@@ -249,8 +257,10 @@ internal sealed class GedcomMapper
     private void MapPerson(Person p, Dictionary<int, List<string>> faces)
     {
         var info = p.Node.Info;
-        var memo = new List<string>();
-        var dates = new List<string>();
+        var memo = _memo;
+        var dates = _dates;
+        memo.Clear();
+        dates.Clear();
         bool name = false, birth = false, death = false, extra = false, face = false;
         int? deathMarker = null;
         foreach (var c in _d.Children(p.Rec))
@@ -323,7 +333,12 @@ internal sealed class GedcomMapper
             memo.Add("Dates: " + string.Join("; ", dates));
         }
 
-        info.Memo = string.Join("\n", memo);
+        info.Memo = memo.Count switch
+        {
+            0 => string.Empty,
+            1 => memo[0],
+            _ => string.Join("\n", memo),
+        };
     }
 
     private static bool IsRecentBirth(EraDate birth)
@@ -441,7 +456,8 @@ internal sealed class GedcomMapper
         return at < 0 ? part : part.Substring(at, p.Length);
     }
 
-    private static string Squeeze(string s) => string.Join(' ', s.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    private static string Squeeze(string s) =>
+        s.Length == 0 || (s[0] != ' ' && s[^1] != ' ' && !s.Contains("  ", StringComparison.Ordinal) && !s.Contains('\t', StringComparison.Ordinal)) ? s : string.Join(' ', s.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     /// <summary>A reading in kana: FONE or ROMN of TYPE kana, hiragana or katakana (5.5.1), TRAN in a Japanese kana script (7.0).</summary>
     private bool IsKana(int line)
@@ -1033,8 +1049,14 @@ internal sealed class GedcomMapper
 
     private void CountInside(int line)
     {
+        if (!_d.Children(line).MoveNext())
+        {
+            return;
+        }
+
         // An explicit stack: a file's levels may run 99 deep.
-        var stack = new Stack<int>();
+        var stack = _stack;
+        stack.Clear();
         foreach (var c in _d.Children(line))
         {
             stack.Push(c);

@@ -17,8 +17,8 @@ public sealed class GedcomReport
     /// <summary>Warnings listed in full; beyond this only counted, so a broken file cannot make a huge report.</summary>
     public const int MaxWarnings = 1000;
 
-    private readonly SortedDictionary<string, int> _notCarried = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<string, int> _refused = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _notCarried = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _refused = new(StringComparer.Ordinal);
     private readonly List<string> _warnings = [];
 
     public int Persons { get; internal set; }
@@ -129,7 +129,7 @@ public sealed class GedcomReport
         return b.ToString();
     }
 
-    private static void Section(StringBuilder b, string title, SortedDictionary<string, int> counts)
+    private static void Section(StringBuilder b, string title, Dictionary<string, int> counts)
     {
         if (counts.Count == 0)
         {
@@ -137,7 +137,7 @@ public sealed class GedcomReport
         }
 
         b.Append('\n').Append(title).Append('\n');
-        foreach (var (kind, n) in counts)
+        foreach (var (kind, n) in counts.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             b.Append("  ").Append(kind).Append(": ").Append(N(n)).Append('\n');
         }

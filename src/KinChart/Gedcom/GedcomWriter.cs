@@ -27,6 +27,7 @@ public static class GedcomWriter
     public static string Write(TreeData tree, GedcomVersion version, Func<TreePerson, string?>? facePath = null)
     {
         ArgumentNullException.ThrowIfNull(tree);
+        using var today = DateClock.Override(DateClock.Today);
         var w = new Emitter(version, new StringBuilder((tree.Persons.Count * 220) + (tree.Unions.Count * 80) + 512));
         WriteHead(w, tree, version);
         foreach (var p in tree.Persons)

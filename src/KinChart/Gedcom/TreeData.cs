@@ -16,6 +16,12 @@ public sealed class TreePerson(int guid)
 
     /// <summary>The person's own unions, in order.</summary>
     public List<TreeUnion> Unions { get; } = [];
+
+    /// <summary>The places a tree file gave among each parent union's children; for restoring the order.</summary>
+    internal int[] ParentPlace { get; } = new int[2];
+
+    /// <summary>A number for graph walks, given out by the walk.</summary>
+    internal int Index { get; set; }
 }
 
 /// <summary>A union of a tree held apart from the scene: two spouses, the children in order.</summary>
@@ -29,6 +35,11 @@ public sealed class TreeUnion(int guid)
     public TreePerson?[] Spouses { get; } = new TreePerson?[2];
 
     public List<TreePerson> Children { get; } = [];
+
+    /// <summary>The places a tree file gave among each spouse's unions; for restoring the order.</summary>
+    internal int[] SpousePlace { get; } = new int[2];
+
+    internal int Index { get; set; }
 }
 
 /// <summary>
@@ -160,7 +171,6 @@ public sealed class TreeData
         }
 
         // Spouses, in union order and slot order; each union's place among the spouse's unions sorts them after.
-        var unionPlace = new Dictionary<(TreePerson, TreeUnion), int>();
         foreach (var u in tree.Unions)
         {
             var (_, g0, i0, g1, i1) = unions[u.Guid];
@@ -170,13 +180,12 @@ public sealed class TreeData
                 {
                     var slot = u.Spouses[0] is null ? 0 : 1;
                     u.Spouses[slot] = sp.Node;
+                    u.SpousePlace[slot] = place;
                     sp.Node.Unions.Add(u);
-                    unionPlace[(sp.Node, u)] = place;
                 }
             }
         }
 
-        var childPlace = new Dictionary<(TreeUnion, TreePerson), int>();
         var links = new List<(TreePerson Child, TreeUnion Parents, int Place, int Slot)>();
         foreach (var p in tree.Persons)
         {
@@ -199,19 +208,19 @@ public sealed class TreeData
                 // ones stay adoptive: the file says so, and an exchange format can say it too.
                 var slot = child.Parents[stored] is null ? stored : 1 - stored;
                 child.Parents[slot] = parents;
+                child.ParentPlace[slot] = place;
                 parents.Children.Add(child);
-                childPlace[(parents, child)] = place;
             }
         }
 
         foreach (var p in tree.Persons)
         {
-            SortStable(p.Unions, u => unionPlace[(p, u)]);
+            SortStable(p.Unions, u => u.SpousePlace[u.Spouses[0] == p ? 0 : 1]);
         }
 
         foreach (var u in tree.Unions)
         {
-            SortStable(u.Children, c => childPlace[(u, c)]);
+            SortStable(u.Children, c => c.ParentPlace[c.Parents[0] == u ? 0 : 1]);
         }
 
         for (var k = tree.Unions.Count - 1; k >= 0; k--)
@@ -229,7 +238,13 @@ public sealed class TreeData
 
     private static void SortStable<T>(List<T> list, Func<T, int> key)
     {
-        if (list.Count < 2)
+        var inOrder = true;
+        for (var i = 1; i < list.Count && inOrder; i++)
+        {
+            inOrder = key(list[i - 1]) <= key(list[i]);
+        }
+
+        if (inOrder)
         {
             return;
         }
@@ -279,34 +294,24 @@ internal static class TreeRules
     /// <summary>Kahn's count over persons → their unions and unions → the children linked or to be linked.</summary>
     public static bool IsAcyclic(TreeData tree, IEnumerable<(TreePerson Child, TreeUnion Parents)> extra)
     {
-        var index = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
-        foreach (var p in tree.Persons)
+        var persons = tree.Persons.Count;
+        var n = persons + tree.Unions.Count;
+        for (var i = 0; i < persons; i++)
         {
-            index.TryAdd(p, index.Count);
+            tree.Persons[i].Index = i;
         }
 
-        foreach (var u in tree.Unions)
+        for (var i = 0; i < tree.Unions.Count; i++)
         {
-            index.TryAdd(u, index.Count);
+            tree.Unions[i].Index = persons + i;
         }
 
-        var n = index.Count;
-        var adj = new List<int>[n];
-        var indegree = new int[n];
-        void Edge(object from, object to)
-        {
-            if (index.TryGetValue(from, out var f) && index.TryGetValue(to, out var t))
-            {
-                (adj[f] ??= []).Add(t);
-                indegree[t]++;
-            }
-        }
-
+        var edges = new List<(int From, int To)>(n * 2);
         foreach (var p in tree.Persons)
         {
             foreach (var u in p.Unions)
             {
-                Edge(p, u);
+                edges.Add((p.Index, u.Index));
             }
         }
 
@@ -314,13 +319,34 @@ internal static class TreeRules
         {
             foreach (var c in u.Children)
             {
-                Edge(u, c);
+                edges.Add((u.Index, c.Index));
             }
         }
 
         foreach (var (child, parents) in extra)
         {
-            Edge(parents, child);
+            edges.Add((parents.Index, child.Index));
+        }
+
+        // Compressed adjacency: start offsets per node, then the targets.
+        var start = new int[n + 1];
+        var indegree = new int[n];
+        foreach (var (from, to) in edges)
+        {
+            start[from + 1]++;
+            indegree[to]++;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            start[i + 1] += start[i];
+        }
+
+        var targets = new int[edges.Count];
+        var fill = (int[])start.Clone();
+        foreach (var (from, to) in edges)
+        {
+            targets[fill[from]++] = to;
         }
 
         var queue = new Queue<int>();
@@ -336,14 +362,11 @@ internal static class TreeRules
         while (queue.TryDequeue(out var v))
         {
             seen++;
-            if (adj[v] is { } targets)
+            for (var e = start[v]; e < start[v + 1]; e++)
             {
-                foreach (var t in targets)
+                if (--indegree[targets[e]] == 0)
                 {
-                    if (--indegree[t] == 0)
-                    {
-                        queue.Enqueue(t);
-                    }
+                    queue.Enqueue(targets[e]);
                 }
             }
         }
