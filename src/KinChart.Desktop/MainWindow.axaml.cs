@@ -45,7 +45,7 @@ public sealed partial class MainWindow : Window
         };
         SettingsButton.Click += (_, _) => host.Screens.OpenSettings();
         PersonListButton.Click += (_, _) => host.Screens.OpenPersonList();
-        PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, host.Screens.CloseMenuFromOutside);
+        PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, Canvas, host.Screens.CloseMenuFromOutside);
         PersonList.Attach(host.Screens.ListDialog);
         EditJapanese.Attach(host.Screens.EditDialog_JA, host.Screens.CloseEditDialog);
         EditWestern.Attach(host.Screens.EditDialog_EN, host.Screens.CloseEditDialog);
@@ -92,8 +92,9 @@ public sealed partial class MainWindow : Window
     private void PresentScreens(Screens.AppScreens screens)
     {
         var ui = screens.UI;
-        InterfaceLayer.Opacity = ui.LayerOpacity;
-        InterfaceLayer.IsVisible = ui.LayerShown;
+        // A hidden toolbar keeps its row, so the canvas (and the camera's view) does not jump when a dialog opens.
+        InterfaceLayer.Opacity = ui.LayerShown ? ui.LayerOpacity : 0;
+        InterfaceLayer.IsEnabled = InterfaceLayer.IsHitTestVisible = ui.LayerShown;
         Mask.IsVisible = ui.MaskShown;
         Mask.Opacity = ui.MaskOpacity;
         if (Math.Abs(_interfaceScale - ui.InterfaceScale) > 1e-3)
