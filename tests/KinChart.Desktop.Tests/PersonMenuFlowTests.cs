@@ -171,7 +171,7 @@ public sealed class PersonMenuFlowTests
 
             // The press on the row takes the focus from the keyword box, which then shows its text trimmed.
             window.UpdateLayout();
-            var row = view.Items.GetVisualDescendants().OfType<ListBoxItem>().Single(r => r.Content as string == "Joanna");
+            var row = view.Items.GetVisualDescendants().OfType<ListBoxItem>().Single(r => r.Content?.ToString() == "Joanna");
             Click(window, row);
             Frames(window, 2);
             Assert.True(list.ItemIndex >= 0, "the first click chose the row");
@@ -335,7 +335,7 @@ public sealed class PersonMenuFlowTests
             window.UpdateLayout();
             Assert.InRange(window.PersonList.GetVisualDescendants().OfType<ListBoxItem>().Count(), 1, 40);
             Assert.Contains(window.PersonList.GetVisualDescendants().OfType<ListBoxItem>(),
-                row => row.Content as string == host.Screens.ListDialog.ItemDataList[2500].text);
+                row => row.Content?.ToString() == host.Screens.ListDialog.ItemDataList[2500].text);
             window.Close();
         }
         finally

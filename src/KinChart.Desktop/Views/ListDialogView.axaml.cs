@@ -1,5 +1,8 @@
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
+using Avalonia.Controls.Templates;
+using Avalonia.Layout;
+using Avalonia.Media;
 using KinChart.Localization;
 using KinChart.Screens;
 using KinChart.Screens.Widgets;
@@ -16,7 +19,11 @@ public sealed partial class ListDialogView : UserControl
     private bool _refreshing;
     private int _rebuilds = -1;
 
-    public ListDialogView() => InitializeComponent();
+    public ListDialogView()
+    {
+        InitializeComponent();
+        Items.ItemTemplate = new FuncDataTemplate<Row>((_, _) => RowFace());
+    }
 
     public void Attach(ListDialogScript list)
     {
@@ -124,21 +131,67 @@ public sealed partial class ListDialogView : UserControl
     /// <summary>The rows of a rebuilt list, from its top.</summary>
     private void ShowRows(ListDialogScript list)
     {
-        var texts = new string[list.ItemDataList.Count];
-        for (var i = 0; i < texts.Length; i++)
+        var rows = new Row[list.ItemDataList.Count];
+        for (var i = 0; i < rows.Length; i++)
         {
-            texts[i] = list.ItemDataList[i].text;
+            rows[i] = new Row(list, list.ItemDataList[i]);
         }
 
         // The same rows are kept rather than handed over again, so the list box keeps the rows it made.
-        if (Items.ItemsSource is not string[] shown || !shown.AsSpan().SequenceEqual(texts))
+        if (Items.ItemsSource is not Row[] shown || !shown.AsSpan().SequenceEqual(rows))
         {
-            Items.ItemsSource = texts;
+            Items.ItemsSource = rows;
         }
 
         if (Items.Scroll is { } scroll)
         {
             scroll.Offset = default;
         }
+    }
+
+    /// <summary>A row's face: the name, then its years dimmed. Faces are reused for other rows as the list scrolls.</summary>
+    private static Control RowFace()
+    {
+        var name = new TextBlock { VerticalAlignment = VerticalAlignment.Center };
+        var years = new TextBlock { VerticalAlignment = VerticalAlignment.Center, FontSize = 12, Foreground = Dimmed };
+        var face = new StackPanel { Orientation = Orientation.Horizontal, Spacing = 10, Children = { name, years } };
+        face.DataContextChanged += (_, _) =>
+        {
+            if (face.DataContext is Row row)
+            {
+                name.Text = row.Name;
+                years.Text = row.Years;
+                years.IsVisible = row.Years.Length > 0;
+            }
+        };
+        return face;
+    }
+
+    private static readonly IBrush Dimmed = new SolidColorBrush(Color.FromRgb(0x8A, 0x85, 0x7C));
+
+    /// <summary>One row of the list: the name the list is sorted and searched by, and the years, looked up once in sight.</summary>
+    internal sealed class Row : IEquatable<Row>
+    {
+        private readonly ListDialogScript _list;
+        private readonly ListDialogScript.ItemData _item;
+        private string? _years;
+
+        public Row(ListDialogScript list, ListDialogScript.ItemData item)
+        {
+            _list = list;
+            _item = item;
+        }
+
+        public string Name => _item.text;
+
+        public string Years => _years ??= _list.YearsLine(_item);
+
+        public bool Equals(Row? other) => other is not null && other._item == _item;
+
+        public override bool Equals(object? obj) => Equals(obj as Row);
+
+        public override int GetHashCode() => _item.GetHashCode();
+
+        public override string ToString() => Name;
     }
 }
