@@ -15,6 +15,9 @@ namespace KinChart.Desktop.Views;
 /// </summary>
 public sealed partial class ListDialogView : UserControl
 {
+    private const double ListHeight = 320;
+    private const double MinListHeight = 120;
+
     private ListDialogScript? _list;
     private bool _refreshing;
     private int _rebuilds = -1;
@@ -80,6 +83,28 @@ public sealed partial class ListDialogView : UserControl
             {
                 Keyword.Focus();
             }
+        }
+
+        if (IsVisible)
+        {
+            FitHeight();
+        }
+    }
+
+    /// <summary>The list keeps its usual height where the window has room, and gives way in a small window.</summary>
+    private void FitHeight()
+    {
+        var room = Bounds.Height - Panel.Margin.Top - Panel.Margin.Bottom;
+        var rest = Panel.Bounds.Height - Items.Bounds.Height;
+        if (room <= 0 || rest <= 0)
+        {
+            return;
+        }
+
+        var wanted = Math.Clamp(room - rest, MinListHeight, ListHeight);
+        if (Math.Abs(Items.Height - wanted) > 1)
+        {
+            Items.Height = wanted;
         }
     }
 
@@ -152,9 +177,10 @@ public sealed partial class ListDialogView : UserControl
     /// <summary>A row's face: the name, then its years dimmed. Faces are reused for other rows as the list scrolls.</summary>
     private static Control RowFace()
     {
-        var name = new TextBlock { VerticalAlignment = VerticalAlignment.Center };
-        var years = new TextBlock { VerticalAlignment = VerticalAlignment.Center, FontSize = 12, Foreground = Dimmed };
-        var face = new StackPanel { Orientation = Orientation.Horizontal, Spacing = 10, Children = { name, years } };
+        var name = new TextBlock { VerticalAlignment = VerticalAlignment.Center, TextWrapping = TextWrapping.Wrap };
+        var years = new TextBlock { VerticalAlignment = VerticalAlignment.Center, TextWrapping = TextWrapping.Wrap, FontSize = 12, Foreground = Dimmed };
+        // A long name and its years share the line while they fit; the years move below when they do not.
+        var face = new WrapPanel { ItemSpacing = 10, Children = { name, years } };
         face.DataContextChanged += (_, _) =>
         {
             if (face.DataContext is Row row)
