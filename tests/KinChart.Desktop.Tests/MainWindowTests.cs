@@ -58,6 +58,33 @@ public sealed class MainWindowTests
     }
 
     [AvaloniaFact]
+    public void The_view_begins_below_the_opaque_toolbar_and_keeps_its_size_while_a_dialog_hides_the_toolbar()
+    {
+        var (window, host, clock) = Open(800, 600);
+        Frames(window, clock, 3);
+        var camera = host.Scene.Camera;
+        var toolbar = window.Toolbar.Bounds.Bottom;
+        Assert.Equal(toolbar, window.Canvas.Bounds.Top, 0.5);
+        Assert.Equal(600 - toolbar, camera.ViewportHeight, 0.5);
+
+        // Whatever lies just above the view's top edge is never drawn over the toolbar.
+        using var bitmap = new SKBitmap(10, 10);
+        bitmap.Erase(SKColors.Red);
+        var marker = host.Scene.CreateObject("marker");
+        marker.AddComponent(new SpriteRenderer { Sprite = new Sprite(SKImage.FromBitmap(bitmap), pixelsPerUnit: 2) });
+        marker.LocalPosition = new Vector3(camera.Position.X, camera.Position.Y + camera.Size + 1, 0);
+        Frames(window, clock, 2);
+        var frame = FrameCapture.Of(window);
+        Assert.Equal(0, frame.CountWhere(0, 0, 800, (int)toolbar, c => c.Red > 200 && c.Green < 60 && c.Blue < 60));
+        Assert.True(frame.CountWhere(0, (int)toolbar, 800, 600, c => c.Red > 200 && c.Green < 60 && c.Blue < 60) > 100, "the marker reaches into the view");
+
+        host.Screens.OpenSettings();
+        Frames(window, clock, 40);
+        Assert.Equal(600 - toolbar, camera.ViewportHeight, 0.5);
+        window.Close();
+    }
+
+    [AvaloniaFact]
     public void Scene_drawing_lands_in_the_window_at_any_size()
     {
         foreach (var (w, h) in new[] { (1024.0, 640.0), (400.0, 700.0) })
