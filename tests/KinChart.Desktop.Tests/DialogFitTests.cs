@@ -235,9 +235,12 @@ public sealed class DialogFitTests
         Settle(window, 40);
         var view = window.Settings;
         CheckDialog(window, view, view.Panel, $"{at} settings", problems);
+        // The example lines stay empty in the languages whose code the settings' "ja,zh-Hans,zh-Hant" holds.
+        var withoutExamples = "ja,zh-Hans,zh-Hant".Contains(LocalizeText.GetLanguage(), StringComparison.Ordinal);
         foreach (var line in new[] { view.NameOrderText, view.DateOrderText })
         {
-            if (!line.IsEffectivelyVisible || string.IsNullOrWhiteSpace(line.Text) || line.Text == "()")
+            var filled = line.IsEffectivelyVisible && !string.IsNullOrWhiteSpace(line.Text) && line.Text != "()";
+            if (filled == withoutExamples)
             {
                 problems.Add($"{at} settings: the example line {line.Name} is \"{line.Text}\"");
             }
