@@ -14,13 +14,22 @@ namespace KinChart.Desktop.Tests;
 public sealed class MainWindowTests
 {
 
-    private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500)
+    private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500, bool stored = false)
     {
         var clock = new ManualClock();
         var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts());
         // A colour the canvas never uses, so only our renderer can paint the canvas colour.
         var window = new MainWindow(host) { Width = width, Height = height, Background = Brushes.Magenta };
         window.Show();
+        if (stored)
+        {
+            WindowDriver.OpenFirstTree(window);
+        }
+        else
+        {
+            WindowDriver.PutAwayFileScreen(window);
+        }
+
         return (window, host, clock);
     }
 
@@ -119,7 +128,7 @@ public sealed class MainWindowTests
         UserDataScript.Configure(root);
         try
         {
-            var (window, host, clock) = Open(1024, 640);
+            var (window, host, clock) = Open(1024, 640, stored: true);
             Frames(window, clock, 2);
             Assert.Equal(1, Assert.Single(NodePersonScript.list).Guid);
             Assert.True(window.Alert.IsVisible);
