@@ -51,9 +51,11 @@ public sealed partial class MainWindow : Window
         EditWestern.Attach(host.Screens.EditDialog_EN, host.Screens.CloseEditDialog);
         Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
         Alert.Attach(host.Screens.Alert);
+        Files.Attach(host.Screens.Filer);
 
         // The options are written when the window loses the focus, and everything pending at minimising and at exit.
         Deactivated += (_, _) => host.Screens.Setting.SaveStoredSettings();
+        Activated += (_, _) => host.Screens.OnForeground();
         PropertyChanged += (_, e) =>
         {
             if (e.Property == WindowStateProperty && WindowState == WindowState.Minimized)
@@ -110,6 +112,8 @@ public sealed partial class MainWindow : Window
             Settings.SetLandscape(Bounds.Width >= Bounds.Height);
         }
 
+        Views.DialogLook.Present(Files, screens.FilerDialog);
+        Files.Present();
         var vertical = screens.Setting.Vertical;
         VerticalLayout.IsChecked = vertical.IsOn;
         if (VerticalLayout.IsEnabled != vertical.Interactable)

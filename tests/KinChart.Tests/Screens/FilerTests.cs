@@ -141,6 +141,7 @@ public sealed class FilerTests : IDisposable
         _tree.Frames(30);
         Assert.True(Filer.IsShown);
         Assert.False(_screens.Setting.Dialog.IsShown);
+        Assert.Equal((UIScript.StateHidden, true), (_screens.UI.state, _screens.UI.MaskShown));
         Assert.True(Filer.CloseButtonShown);
         Assert.Equal([false, true], new[] { "A", "B" }.Select(n => Icon(n).CursorShown));
         var cursor = Icon("B");
