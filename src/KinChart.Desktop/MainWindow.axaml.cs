@@ -52,6 +52,8 @@ public sealed partial class MainWindow : Window
         Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
         Alert.Attach(host.Screens.Alert);
         Files.Attach(host.Screens.Filer);
+        Archives = new DesktopArchives(this, host.Screens);
+        Closed += (_, _) => Archives.Dispose();
 
         // The options are written when the window loses the focus, and everything pending at minimising and at exit.
         Deactivated += (_, _) => host.Screens.Setting.SaveStoredSettings();
@@ -73,6 +75,9 @@ public sealed partial class MainWindow : Window
     }
 
     public SceneHost? Host { get; }
+
+    /// <summary>Sharing, importing, dropping and the inbox for tree archives.</summary>
+    public DesktopArchives? Archives { get; }
 
     public DesktopDeviceInfo Device { get; }
 

@@ -152,7 +152,8 @@ public sealed partial class UserDataScript
 
     /// <summary>
     /// Puts a file into the inbox for the next scan (a second start of the app, a drop, the command line). It is
-    /// copied beside the inbox first and moved in whole, so a scan never takes half a file.
+    /// copied beside the inbox first and moved in whole, so a scan never takes half a file; a name already waiting
+    /// there gets "(2)", "(3)" and so on.
     /// </summary>
     public static bool PutInInbox(string file_path)
     {
@@ -168,7 +169,14 @@ public sealed partial class UserDataScript
             Directory.CreateDirectory(InboxPath);
             Directory.CreateDirectory(staging);
             File.Copy(file_path, temp);
+
+            // The app's own ways in take an archive whatever the case of its extension; the scan wants it exact.
             var name = Path.GetFileName(file_path);
+            if (Path.GetExtension(name).Equals(ArchiveExtension, StringComparison.OrdinalIgnoreCase))
+            {
+                name = Path.GetFileNameWithoutExtension(name) + ArchiveExtension;
+            }
+
             var target = Path.Combine(InboxPath, name);
             for (var n = 2; File.Exists(target); n++)
             {

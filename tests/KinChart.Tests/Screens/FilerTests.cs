@@ -277,11 +277,13 @@ public sealed class FilerTests : IDisposable
         Start(Named("Smith family"));
         var source = Path.Combine(_data.Root, "src");
         Directory.CreateDirectory(source);
-        foreach (var name in new[] { "First.kcz", "Second.kcz", "Third.KCZ" })
+        foreach (var name in new[] { "First.kcz", "Second.kcz" })
         {
             File.WriteAllBytes(Path.Combine(source, name), ArchiveTests.Zip(new ArchiveTests.Entry("Smith family/node.kct", Tree)));
             UserDataScript.PutInInbox(Path.Combine(source, name));
         }
+
+        File.Copy(Path.Combine(source, "First.kcz"), Path.Combine(UserDataScript.InboxPath, "Third.KCZ"));
 
         // The scan a second after start.
         _tree.Frames(61);

@@ -180,23 +180,26 @@ public sealed class ArchiveTests
         using var d = new DataFolderFixture();
         var source = Path.Combine(d.Root, "src");
         Directory.CreateDirectory(source);
-        foreach (var name in new[] { "A.kcz", "B.KCZ", "C.zip", "D.kcz" })
+        foreach (var name in new[] { "A.kcz", "B.KCZ", "C.zip", "D.kcz", "E.Kcz" })
         {
             File.WriteAllBytes(Path.Combine(source, name), Zip(new Entry("T/node.kct", Tree)));
             Assert.True(UserDataScript.PutInInbox(Path.Combine(source, name)));
         }
 
-        // The same name twice in the inbox keeps both.
+        // The same name twice keeps both; a file that arrives with the extension in capitals is only deleted.
         Assert.True(UserDataScript.PutInInbox(Path.Combine(source, "A.kcz")));
+        File.Copy(Path.Combine(source, "B.KCZ"), Path.Combine(UserDataScript.InboxPath, "F.KCZ"));
         Assert.True(UserDataScript.TakeInbox());
         Assert.Empty(Directory.GetFiles(UserDataScript.InboxPath));
-        Assert.Equal(["A(2).kcz", "A.kcz", "D.kcz"], Directory.GetFiles(UserDataScript.ImportPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["A(2).kcz", "A.kcz", "B.kcz", "D.kcz", "E.kcz"],
+            Directory.GetFiles(UserDataScript.ImportPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(Path.Combine(UserDataScript.ImportPath, "A(2).kcz"), UserDataScript.GetImportedFile());
         Assert.False(UserDataScript.TakeInbox());
 
         // The import button's pick keeps its name with the extension the offering looks for.
-        Assert.True(UserDataScript.CopyToImportDirectory(Path.Combine(source, "B.KCZ")));
-        Assert.True(File.Exists(Path.Combine(UserDataScript.ImportPath, "B.kcz")));
+        File.Move(Path.Combine(source, "B.KCZ"), Path.Combine(source, "G.KCZ"));
+        Assert.True(UserDataScript.CopyToImportDirectory(Path.Combine(source, "G.KCZ")));
+        Assert.True(File.Exists(Path.Combine(UserDataScript.ImportPath, "G.kcz")));
         Assert.False(UserDataScript.CopyToImportDirectory(Path.Combine(source, "missing.kcz")));
         Assert.False(UserDataScript.CopyToImportDirectory(""));
 
