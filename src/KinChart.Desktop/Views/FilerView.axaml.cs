@@ -22,13 +22,20 @@ public sealed partial class FilerView : UserControl
 
     public FilerView() => InitializeComponent();
 
+    /// <summary>How many row views were ever made; they are reused for whichever rows come into sight.</summary>
+    public int RowsMade { get; private set; }
+
     /// <summary>The rows made now, for what is in sight.</summary>
     public IReadOnlyCollection<FileRowView> RealizedRows => _rows;
 
     public void Attach(FilerScript filer)
     {
         _filer = filer;
-        Rows.ItemTemplate = new FuncDataTemplate<FileIconScript?[]>((_, _) => new FileRowView(_rows), supportsRecycling: true);
+        Rows.ItemTemplate = new FuncDataTemplate<FileIconScript?[]>((_, _) =>
+        {
+            RowsMade++;
+            return new FileRowView(_rows);
+        }, supportsRecycling: true);
         DeleteMode.IsCheckedChanged += (_, _) => Flip(filer.DeleteButton, DeleteMode);
         ExportMode.IsCheckedChanged += (_, _) => Flip(filer.ExportButton, ExportMode);
         CloseButton.Click += (_, _) => filer.Close();
