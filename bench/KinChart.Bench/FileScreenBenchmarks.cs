@@ -71,8 +71,6 @@ public class FileScreenBenchmarks
 
     private sealed class NoLinks : ILinkOpener
     {
-        public void Open(Uri address)
-        {
-        }
+        public Task<bool> Open(Uri address) => Task.FromResult(false);
     }
 }

@@ -55,6 +55,7 @@ public sealed class DialogFitTests
             var window = new MainWindow(host) { Width = 800, Height = 600 };
             window.Show();
             Frames(window, 2);
+            OpenFirstTree(window);
             Assert.Equal(language, LocalizeText.GetLanguage());
             var me = Family(host);
             foreach (var (width, height, large) in new[] { (800.0, 600.0, false), (1280.0, 800.0, false), (800.0, 600.0, true) })

@@ -102,6 +102,7 @@ public sealed class SettingsFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
             Frames(window, 30);
             window.UpdateLayout();
@@ -143,6 +144,7 @@ public sealed class SettingsFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
             Frames(window, 30);
             window.UpdateLayout();

@@ -107,6 +107,7 @@ public sealed class TreeGestureFlowTests
             Window = new MainWindow(Host) { Width = 1024, Height = 640 };
             Window.Show();
             WindowDriver.Frames(Window, 1);
+            WindowDriver.OpenFirstTree(Window);
             Me = Host.Manager.SelectedPerson!;
         }
 

@@ -40,9 +40,7 @@ public sealed class FilerTests : IDisposable
 
     private sealed class NoLinks : ILinkOpener
     {
-        public void Open(Uri address)
-        {
-        }
+        public Task<bool> Open(Uri address) => Task.FromResult(false);
     }
 
     private FilerScript Filer => _screens!.Filer;
