@@ -32,7 +32,7 @@ public class StorageBenchmarks
         _manager.SelectedNode = root;
         _manager.SaveUserData();
 
-        // Past the start-up step, which opens the first tree itself.
+        // Past the start-up step (no screens here, so no file screen either).
         _scene.RunFrame();
 
         // What an open tree holds, printed with the run's log (the target is for the live heap, not the allocations).

@@ -23,7 +23,9 @@ public sealed class App : Application
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
             // Two copies writing the same trees would lose changes: only the first one may run. A data folder that
-            // cannot be made or locked is told, and the app ends with a failure code without touching any tree.
+            // cannot be made or locked is told, and the app ends with a failure code without touching any tree. A second
+            // start with archives hands them to the first through its inbox and ends without a word.
+            var archives = desktop.Args ?? [];
             var start = DataFolderStart.Open(AppFolders.PersistentData);
             if (start.Lock is not { } instance)
             {
@@ -34,18 +36,29 @@ public sealed class App : Application
                 }
                 else
                 {
-                    desktop.MainWindow = new AlreadyRunningWindow();
+                    UserDataScript.Configure(AppFolders.PersistentData, AppFolders.Cache);
+                    if (DesktopArchives.PutInInbox(archives) > 0)
+                    {
+                        Avalonia.Threading.Dispatcher.UIThread.Post(() => desktop.Shutdown());
+                    }
+                    else
+                    {
+                        desktop.MainWindow = new AlreadyRunningWindow();
+                    }
                 }
 
                 base.OnFrameworkInitializationCompleted();
                 return;
             }
 
-            UserDataScript.Configure(AppFolders.PersistentData);
+            UserDataScript.Configure(AppFolders.PersistentData, AppFolders.Cache);
             var host = new SceneHost(new SystemClock(), new DesktopLifetime(desktop), BundledFonts.LoadCanvasFonts(),
                 JsonSettingsStore.OpenDefault(), AppConfig.Load(Path.Combine(AppContext.BaseDirectory, AppConfig.FileName)),
                 new DesktopLinkOpener(() => desktop.MainWindow));
-            desktop.MainWindow = new MainWindow(host);
+            var window = new MainWindow(host);
+            desktop.MainWindow = window;
+            window.Archives?.WatchInbox();
+            DesktopArchives.PutInInbox(archives);
 
             // A session ending (SIGTERM, SIGINT) closes the window as the user would, so the options are written too.
             _signals =

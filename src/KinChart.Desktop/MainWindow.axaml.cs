@@ -45,15 +45,19 @@ public sealed partial class MainWindow : Window
         };
         SettingsButton.Click += (_, _) => host.Screens.OpenSettings();
         PersonListButton.Click += (_, _) => host.Screens.OpenPersonList();
-        PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, host.Screens.CloseMenuFromOutside);
+        PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, Canvas, host.Screens.CloseMenuFromOutside);
         PersonList.Attach(host.Screens.ListDialog);
         EditJapanese.Attach(host.Screens.EditDialog_JA, host.Screens.CloseEditDialog);
         EditWestern.Attach(host.Screens.EditDialog_EN, host.Screens.CloseEditDialog);
         Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
         Alert.Attach(host.Screens.Alert);
+        Files.Attach(host.Screens.Filer);
+        Archives = new DesktopArchives(this, host.Screens);
+        Closed += (_, _) => Archives.Dispose();
 
         // The options are written when the window loses the focus, and everything pending at minimising and at exit.
         Deactivated += (_, _) => host.Screens.Setting.SaveStoredSettings();
+        Activated += (_, _) => host.Screens.OnForeground();
         PropertyChanged += (_, e) =>
         {
             if (e.Property == WindowStateProperty && WindowState == WindowState.Minimized)
@@ -71,6 +75,9 @@ public sealed partial class MainWindow : Window
     }
 
     public SceneHost? Host { get; }
+
+    /// <summary>Sharing, importing, dropping and the inbox for tree archives.</summary>
+    public DesktopArchives? Archives { get; }
 
     public DesktopDeviceInfo Device { get; }
 
@@ -92,8 +99,9 @@ public sealed partial class MainWindow : Window
     private void PresentScreens(Screens.AppScreens screens)
     {
         var ui = screens.UI;
-        InterfaceLayer.Opacity = ui.LayerOpacity;
-        InterfaceLayer.IsVisible = ui.LayerShown;
+        // A hidden toolbar keeps its row, so the canvas (and the camera's view) does not jump when a dialog opens.
+        InterfaceLayer.Opacity = ui.LayerShown ? ui.LayerOpacity : 0;
+        InterfaceLayer.IsEnabled = InterfaceLayer.IsHitTestVisible = ui.LayerShown;
         Mask.IsVisible = ui.MaskShown;
         Mask.Opacity = ui.MaskOpacity;
         if (Math.Abs(_interfaceScale - ui.InterfaceScale) > 1e-3)
@@ -109,6 +117,8 @@ public sealed partial class MainWindow : Window
             Settings.SetLandscape(Bounds.Width >= Bounds.Height);
         }
 
+        Views.DialogLook.Present(Files, screens.FilerDialog);
+        Files.Present();
         var vertical = screens.Setting.Vertical;
         VerticalLayout.IsChecked = vertical.IsOn;
         if (VerticalLayout.IsEnabled != vertical.Interactable)

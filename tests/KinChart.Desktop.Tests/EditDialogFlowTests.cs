@@ -30,6 +30,7 @@ public sealed class EditDialogFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 60);
+            OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
             host.Screens.ShowEditDialog(LocalizeText.IsJapanese);
             Frames(window, 30);

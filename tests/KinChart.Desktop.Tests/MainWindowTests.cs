@@ -14,13 +14,22 @@ namespace KinChart.Desktop.Tests;
 public sealed class MainWindowTests
 {
 
-    private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500)
+    private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500, bool stored = false)
     {
         var clock = new ManualClock();
         var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts());
         // A colour the canvas never uses, so only our renderer can paint the canvas colour.
         var window = new MainWindow(host) { Width = width, Height = height, Background = Brushes.Magenta };
         window.Show();
+        if (stored)
+        {
+            WindowDriver.OpenFirstTree(window);
+        }
+        else
+        {
+            WindowDriver.PutAwayFileScreen(window);
+        }
+
         return (window, host, clock);
     }
 
@@ -54,6 +63,33 @@ public sealed class MainWindowTests
         Assert.True(!Near(frame[200, toolbarBottom / 2], canvas) && frame[200, toolbarBottom / 2].Red > 240);
         var ink = frame.CountWhere(8, 2, 120, toolbarBottom - 2, c => c.Red < 120 && c.Green < 120 && c.Blue < 120);
         Assert.True(ink > 30, $"title ink pixels: {ink}");
+        window.Close();
+    }
+
+    [AvaloniaFact]
+    public void The_view_begins_below_the_opaque_toolbar_and_keeps_its_size_while_a_dialog_hides_the_toolbar()
+    {
+        var (window, host, clock) = Open(800, 600);
+        Frames(window, clock, 3);
+        var camera = host.Scene.Camera;
+        var toolbar = window.Toolbar.Bounds.Bottom;
+        Assert.Equal(toolbar, window.Canvas.Bounds.Top, 0.5);
+        Assert.Equal(600 - toolbar, camera.ViewportHeight, 0.5);
+
+        // Whatever lies just above the view's top edge is never drawn over the toolbar.
+        using var bitmap = new SKBitmap(10, 10);
+        bitmap.Erase(SKColors.Red);
+        var marker = host.Scene.CreateObject("marker");
+        marker.AddComponent(new SpriteRenderer { Sprite = new Sprite(SKImage.FromBitmap(bitmap), pixelsPerUnit: 2) });
+        marker.LocalPosition = new Vector3(camera.Position.X, camera.Position.Y + camera.Size + 1, 0);
+        Frames(window, clock, 2);
+        var frame = FrameCapture.Of(window);
+        Assert.Equal(0, frame.CountWhere(0, 0, 800, (int)toolbar, c => c.Red > 200 && c.Green < 60 && c.Blue < 60));
+        Assert.True(frame.CountWhere(0, (int)toolbar, 800, 600, c => c.Red > 200 && c.Green < 60 && c.Blue < 60) > 100, "the marker reaches into the view");
+
+        host.Screens.OpenSettings();
+        Frames(window, clock, 40);
+        Assert.Equal(600 - toolbar, camera.ViewportHeight, 0.5);
         window.Close();
     }
 
@@ -92,7 +128,7 @@ public sealed class MainWindowTests
         UserDataScript.Configure(root);
         try
         {
-            var (window, host, clock) = Open(1024, 640);
+            var (window, host, clock) = Open(1024, 640, stored: true);
             Frames(window, clock, 2);
             Assert.Equal(1, Assert.Single(NodePersonScript.list).Guid);
             Assert.True(window.Alert.IsVisible);

@@ -33,6 +33,7 @@ public sealed class PersonMenuFlowTests
                 var window = new MainWindow(host) { Width = 1024, Height = 640 };
                 window.Show();
                 Frames(window, 1);
+                OpenFirstTree(window);
                 var me = host.Manager.SelectedPerson!;
                 meGuid = me.Guid;
                 var menu = host.Screens.PersonMenu;
@@ -63,6 +64,7 @@ public sealed class PersonMenuFlowTests
                 var window = new MainWindow(host) { Width = 1024, Height = 640 };
                 window.Show();
                 Frames(window, 1);
+                OpenFirstTree(window);
                 var me = NodePersonScript.GetPerson(meGuid)!;
                 Assert.Equal((5, 2), (NodePersonScript.list.Count, NodeConnectorScript.list.Count));
                 Assert.Equal((1, 2), (me.GetNaturalParent(0)!.Info.Sex, me.GetNaturalParent(1)!.Info.Sex));
@@ -90,6 +92,7 @@ public sealed class PersonMenuFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 120);
+            OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
             var menu = host.Screens.PersonMenu;
             Click(window, WindowPoint(window, me.Position));
@@ -152,6 +155,7 @@ public sealed class PersonMenuFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
             foreach (var name in new[] { "Ann", "Joanna", "Bob", "Hannah" })
             {
@@ -171,7 +175,7 @@ public sealed class PersonMenuFlowTests
 
             // The press on the row takes the focus from the keyword box, which then shows its text trimmed.
             window.UpdateLayout();
-            var row = view.Items.GetVisualDescendants().OfType<ListBoxItem>().Single(r => r.Content as string == "Joanna");
+            var row = view.Items.GetVisualDescendants().OfType<ListBoxItem>().Single(r => r.Content?.ToString() == "Joanna");
             Click(window, row);
             Frames(window, 2);
             Assert.True(list.ItemIndex >= 0, "the first click chose the row");
@@ -203,6 +207,7 @@ public sealed class PersonMenuFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
             me.Info.Name.Set("Me", "Given", string.Empty, string.Empty);
             me.Info.Sex = 1;
@@ -271,6 +276,7 @@ public sealed class PersonMenuFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
             NodeConnectorScript.Create(me, NodePersonScript.Create(me.Position, 2));
             NodeConnectorScript.Create(me, NodePersonScript.Create(me.Position, 2));
@@ -315,6 +321,7 @@ public sealed class PersonMenuFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
             for (var i = 0; i < 3000; i++)
             {
@@ -335,7 +342,7 @@ public sealed class PersonMenuFlowTests
             window.UpdateLayout();
             Assert.InRange(window.PersonList.GetVisualDescendants().OfType<ListBoxItem>().Count(), 1, 40);
             Assert.Contains(window.PersonList.GetVisualDescendants().OfType<ListBoxItem>(),
-                row => row.Content as string == host.Screens.ListDialog.ItemDataList[2500].text);
+                row => row.Content?.ToString() == host.Screens.ListDialog.ItemDataList[2500].text);
             window.Close();
         }
         finally

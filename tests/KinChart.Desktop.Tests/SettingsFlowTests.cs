@@ -32,6 +32,7 @@ public sealed class SettingsFlowTests
                 var window = new MainWindow(host) { Width = 1024, Height = 640 };
                 window.Show();
                 Frames(window, 1);
+                OpenFirstTree(window);
                 Assert.Equal("en", LocalizeText.GetLanguage());
                 var englishTip = ToolTip.GetTip(window.ZoomIn);
 
@@ -71,6 +72,7 @@ public sealed class SettingsFlowTests
                 var window = new MainWindow(host) { Width = 1024, Height = 640 };
                 window.Show();
                 Frames(window, 1);
+                OpenFirstTree(window);
                 Avalonia.Threading.Dispatcher.UIThread.RunJobs();
                 Assert.Equal("ar", LocalizeText.GetLanguage());
                 Assert.True(host.Screens.Setting.OpDispAge);
@@ -100,6 +102,7 @@ public sealed class SettingsFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
             Frames(window, 30);
             window.UpdateLayout();
@@ -141,6 +144,7 @@ public sealed class SettingsFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
             Frames(window, 30);
             window.UpdateLayout();

@@ -28,6 +28,7 @@ public sealed class TreeGestureFlowTests
         {
             window.Show();
             Frames(1);
+            WindowDriver.OpenFirstTree(window);
 
             // The first start made a new tree with one person; give it parents and a sister.
             var me = host.Manager.SelectedPerson!;
@@ -106,6 +107,7 @@ public sealed class TreeGestureFlowTests
             Window = new MainWindow(Host) { Width = 1024, Height = 640 };
             Window.Show();
             WindowDriver.Frames(Window, 1);
+            WindowDriver.OpenFirstTree(Window);
             Me = Host.Manager.SelectedPerson!;
         }
 

@@ -19,6 +19,27 @@ internal static class WindowDriver
         }
     }
 
+    /// <summary>
+    /// What a user does first: on the file screen that start-up shows, opens the first stored tree, or starts a new
+    /// one when none is stored; then frames until the screen has closed.
+    /// </summary>
+    public static void OpenFirstTree(MainWindow window)
+    {
+        var filer = window.Host!.Screens.Filer;
+        Frames(window, 1);
+        (filer.Icons.FirstOrDefault() ?? filer.FileNew).OnClick();
+        Frames(window, 45);
+    }
+
+    /// <summary>For a window with no data folder, where no tree can be opened: the start-up's file screen is put away.</summary>
+    public static void PutAwayFileScreen(MainWindow window)
+    {
+        Frames(window, 1);
+        window.Host!.Screens.FilerDialog.Hide();
+        window.Host.Screens.UI.Unhide();
+        Frames(window, 1);
+    }
+
     /// <summary>A press and release at <paramref name="at"/> (window coordinates), a frame after each.</summary>
     public static void Click(MainWindow window, Point at)
     {

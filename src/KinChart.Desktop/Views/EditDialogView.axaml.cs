@@ -1,6 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.Controls.Documents;
 using Avalonia.Input;
+using Avalonia.Layout;
 using Avalonia.LogicalTree;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
@@ -69,7 +70,41 @@ public sealed partial class EditDialogView : UserControl
         {
             ShowInfo(BirthInfo, d.Birth?.Info);
             ShowInfo(DeathInfo, d.Death?.Info);
+            FitNames();
         }
+    }
+
+    /// <summary>
+    /// The face stands beside the name fields while they are wide enough for their hints, and above them in a narrow
+    /// dialog, where the fields take the whole width.
+    /// </summary>
+    private void FitNames()
+    {
+        if (Identity.Bounds.Width <= 0)
+        {
+            return;
+        }
+
+        var needed = 0.0;
+        foreach (var box in new[] { FamilyName, GivenName, FamilyKana, GivenKana })
+        {
+            var hint = box.PlaceholderText ?? string.Empty;
+            var chrome = box.Padding.Left + box.Padding.Right + box.BorderThickness.Left + box.BorderThickness.Right + 4;
+            needed = Math.Max(needed, TextFit.Width(hint, TextFit.TypefaceOf(box), box.FontSize) + chrome);
+        }
+
+        var face = FaceColumn.DesiredSize.Width + FaceColumn.Margin.Left + FaceColumn.Margin.Right;
+        var above = ((Identity.Bounds.Width - face - 8) / 2) < needed;
+        if (above == (Grid.GetRow(NameColumn) == 1))
+        {
+            return;
+        }
+
+        Identity.ColumnDefinitions = above ? new ColumnDefinitions("*") : new ColumnDefinitions("Auto,*");
+        Grid.SetColumn(NameColumn, above ? 0 : 1);
+        Grid.SetRow(NameColumn, above ? 1 : 0);
+        FaceColumn.HorizontalAlignment = above ? HorizontalAlignment.Center : HorizontalAlignment.Stretch;
+        FaceColumn.Margin = above ? new Avalonia.Thickness(0, 0, 0, 10) : new Avalonia.Thickness(0, 0, 16, 0);
     }
 
     // The lines change only with a choice: rebuilt then, not every frame.
@@ -96,7 +131,7 @@ public sealed partial class EditDialogView : UserControl
         Refresh();
     }
 
-    private void Fill(StackPanel row, DropDown kind, DropDown year, TextField yearField, DropDown month, DropDown day, EditDialogScript d)
+    private void Fill(Panel row, DropDown kind, DropDown year, TextField yearField, DropDown month, DropDown day, EditDialogScript d)
     {
         row.Children.Clear();
         var parts = new Dictionary<string, Control>
@@ -125,7 +160,8 @@ public sealed partial class EditDialogView : UserControl
 
     private ComboBox List(DropDown model, double width)
     {
-        var view = new ComboBox { Width = width, MaxDropDownHeight = 360 };
+        // At least as wide as the longest entry in the current language (see Refresh); the width asked for is a floor.
+        var view = new ComboBox { MinWidth = width, Tag = width, MaxDropDownHeight = 360, VerticalAlignment = VerticalAlignment.Stretch };
         view.SelectionChanged += (_, _) =>
         {
             if (!_refreshing && view.SelectedIndex >= 0 && view.SelectedIndex != model.SelectedIndex)
@@ -280,6 +316,7 @@ public sealed partial class EditDialogView : UserControl
                 if (!view.Items.Cast<object>().Select(o => o as string).SequenceEqual(model.Options))
                 {
                     view.ItemsSource = model.Options.ToArray();
+                    TextFit.DropDown(view, model.Options, (double)view.Tag!);
                 }
 
                 view.SelectedIndex = model.SelectedIndex;

@@ -1,5 +1,8 @@
 using Avalonia.Controls;
 using Avalonia.Controls.Primitives;
+using Avalonia.Controls.Templates;
+using Avalonia.Layout;
+using Avalonia.Media;
 using KinChart.Localization;
 using KinChart.Screens;
 using KinChart.Screens.Widgets;
@@ -12,11 +15,18 @@ namespace KinChart.Desktop.Views;
 /// </summary>
 public sealed partial class ListDialogView : UserControl
 {
+    private const double ListHeight = 320;
+    private const double MinListHeight = 120;
+
     private ListDialogScript? _list;
     private bool _refreshing;
     private int _rebuilds = -1;
 
-    public ListDialogView() => InitializeComponent();
+    public ListDialogView()
+    {
+        InitializeComponent();
+        Items.ItemTemplate = new FuncDataTemplate<Row>((_, _) => RowFace());
+    }
 
     public void Attach(ListDialogScript list)
     {
@@ -74,6 +84,28 @@ public sealed partial class ListDialogView : UserControl
                 Keyword.Focus();
             }
         }
+
+        if (IsVisible)
+        {
+            FitHeight();
+        }
+    }
+
+    /// <summary>The list keeps its usual height where the window has room, and gives way in a small window.</summary>
+    private void FitHeight()
+    {
+        var room = Bounds.Height - Panel.Margin.Top - Panel.Margin.Bottom;
+        var rest = Panel.Bounds.Height - Items.Bounds.Height;
+        if (room <= 0 || rest <= 0)
+        {
+            return;
+        }
+
+        var wanted = Math.Clamp(room - rest, MinListHeight, ListHeight);
+        if (Math.Abs(Items.Height - wanted) > 1)
+        {
+            Items.Height = wanted;
+        }
     }
 
     private void Refresh()
@@ -124,21 +156,68 @@ public sealed partial class ListDialogView : UserControl
     /// <summary>The rows of a rebuilt list, from its top.</summary>
     private void ShowRows(ListDialogScript list)
     {
-        var texts = new string[list.ItemDataList.Count];
-        for (var i = 0; i < texts.Length; i++)
+        var rows = new Row[list.ItemDataList.Count];
+        for (var i = 0; i < rows.Length; i++)
         {
-            texts[i] = list.ItemDataList[i].text;
+            rows[i] = new Row(list, list.ItemDataList[i]);
         }
 
         // The same rows are kept rather than handed over again, so the list box keeps the rows it made.
-        if (Items.ItemsSource is not string[] shown || !shown.AsSpan().SequenceEqual(texts))
+        if (Items.ItemsSource is not Row[] shown || !shown.AsSpan().SequenceEqual(rows))
         {
-            Items.ItemsSource = texts;
+            Items.ItemsSource = rows;
         }
 
         if (Items.Scroll is { } scroll)
         {
             scroll.Offset = default;
         }
+    }
+
+    /// <summary>A row's face: the name, then its years dimmed. Faces are reused for other rows as the list scrolls.</summary>
+    private static Control RowFace()
+    {
+        var name = new TextBlock { VerticalAlignment = VerticalAlignment.Center, TextWrapping = TextWrapping.Wrap };
+        var years = new TextBlock { VerticalAlignment = VerticalAlignment.Center, TextWrapping = TextWrapping.Wrap, FontSize = 12, Foreground = Dimmed };
+        // A long name and its years share the line while they fit; the years move below when they do not.
+        var face = new WrapPanel { ItemSpacing = 10, Children = { name, years } };
+        face.DataContextChanged += (_, _) =>
+        {
+            if (face.DataContext is Row row)
+            {
+                name.Text = row.Name;
+                years.Text = row.Years;
+                years.IsVisible = row.Years.Length > 0;
+            }
+        };
+        return face;
+    }
+
+    private static readonly IBrush Dimmed = new SolidColorBrush(Color.FromRgb(0x8A, 0x85, 0x7C));
+
+    /// <summary>One row of the list: the name the list is sorted and searched by, and the years, looked up once in sight.</summary>
+    internal sealed class Row : IEquatable<Row>
+    {
+        private readonly ListDialogScript _list;
+        private readonly ListDialogScript.ItemData _item;
+        private string? _years;
+
+        public Row(ListDialogScript list, ListDialogScript.ItemData item)
+        {
+            _list = list;
+            _item = item;
+        }
+
+        public string Name => _item.text;
+
+        public string Years => _years ??= _list.YearsLine(_item);
+
+        public bool Equals(Row? other) => other is not null && other._item == _item;
+
+        public override bool Equals(object? obj) => Equals(obj as Row);
+
+        public override int GetHashCode() => _item.GetHashCode();
+
+        public override string ToString() => Name;
     }
 }

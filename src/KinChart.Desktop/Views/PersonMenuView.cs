@@ -23,6 +23,12 @@ public sealed class PersonMenuView : Panel
     private const float SubSize = 0.3f;
     private const float SpotRadius = 0.27f;
 
+    // In device-independent pixels: the ring grows to keep its buttons this large in a small window.
+    private const double MinButtonPixels = 64;
+    private const double BorderWidth = 2;
+    private const double LabelMargin = 3;
+    private const double MinLabelSize = 7;
+
     private static readonly IBrush Accent = PaletteBrushes.Accent;
     private static readonly IBrush Plain = Brushes.White;
     private static readonly IBrush Off = new SolidColorBrush(Color.FromRgb(217, 217, 217));
@@ -42,9 +48,13 @@ public sealed class PersonMenuView : Panel
 
     private readonly TextBlock _nameText = new() { FontSize = 16, FontWeight = FontWeight.SemiBold, Foreground = PaletteBrushes.Ink };
     private readonly List<(Border View, TextBlock Label, RadialButtonScript Model)> _buttons = [];
+
+    // Labels fitted to a button's size, kept per text and size: the ring changes size every frame while the view zooms.
+    private readonly Dictionary<(string Text, int Size), (string Text, double FontSize)> _fitted = [];
     private PersonMenuScript? _menu;
     private Camera2D? _camera;
     private string _tipLanguage = string.Empty;
+    private Visual? _canvas;
 
     public PersonMenuView()
     {
@@ -56,10 +66,12 @@ public sealed class PersonMenuView : Panel
         _layer.Children.Add(_name);
     }
 
-    public void Attach(PersonMenuScript menu, Camera2D camera, Action closeFromOutside)
+    /// <summary>The camera's screen points are the canvas control's own: <paramref name="canvas"/> places them in this view.</summary>
+    public void Attach(PersonMenuScript menu, Camera2D camera, Visual canvas, Action closeFromOutside)
     {
         _menu = menu;
         _camera = camera;
+        _canvas = canvas;
         _dim.PointerPressed += (_, e) =>
         {
             closeFromOutside();
@@ -67,9 +79,10 @@ public sealed class PersonMenuView : Panel
         };
         foreach (var model in menu.Ring.Concat([menu.LinkParent, menu.LinkSpouse, menu.UnlinkParent, menu.UnlinkSpouse]))
         {
+            // The label's lines are ours (broken only between words), never the toolkit's wrapping.
             var label = new TextBlock
             {
-                TextWrapping = TextWrapping.Wrap,
+                TextWrapping = TextWrapping.NoWrap,
                 TextAlignment = TextAlignment.Center,
                 FontSize = 11,
                 FontWeight = FontWeight.SemiBold,
@@ -77,8 +90,16 @@ public sealed class PersonMenuView : Panel
                 VerticalAlignment = VerticalAlignment.Center,
             };
 
-            // A plain round face of our own: the toolkit's button would repaint it on hover and press.
-            var view = new Border { Child = label, BorderThickness = new Thickness(2), BorderBrush = Accent, Cursor = _hand };
+            // A plain round face of our own: the toolkit's button would repaint it on hover and press. It is laid out
+            // at its open size and scaled by the opening animation, so the label is fitted once per size.
+            var view = new Border
+            {
+                Child = label,
+                BorderThickness = new Thickness(BorderWidth),
+                BorderBrush = Accent,
+                Cursor = _hand,
+                RenderTransform = new ScaleTransform(),
+            };
             var pressed = false;
             view.PointerEntered += (_, _) => model.OnPointerEnter();
             view.PointerExited += (_, _) =>
@@ -139,15 +160,22 @@ public sealed class PersonMenuView : Panel
 
         ApplyKeyTips(menu);
 
+        // Canvas screen points are the canvas control's; this view also covers the toolbar's row above it.
+        var origin = _canvas?.TranslatePoint(default, this) ?? default;
         var unit = camera.UnitsToPixels;
-        var spot = camera.WorldToScreenPoint(menu.MaskPosition);
+        var spot = ToView(camera.WorldToScreenPoint(menu.MaskPosition), origin);
         var r = SpotRadius * menu.MaskScale * unit;
         _screenRect.Rect = new Rect(Bounds.Size);
         _spot.Rect = new Rect(spot.X - r, spot.Y - r, 2 * r, 2 * r);
         _dim.Opacity = menu.DimShown ? menu.DimOpacity : 0;
 
         var scale = menu.WindowScale / 1.5f;
-        var centre = camera.WorldToScreenPoint(menu.WindowPosition);
+
+        // At the open size the ring's buttons are ButtonSize × 1.5 canvas units across; a small window enlarges the
+        // whole ring so they stay large enough to read.
+        var grow = Math.Max(1, MinButtonPixels / (ButtonSize * 1.5 * unit));
+        var open = 1.5 * unit * grow;
+        var centre = ToView(camera.WorldToScreenPoint(menu.WindowPosition), origin);
         var ring = menu.Ring;
         for (var i = 0; i < _buttons.Count; i++)
         {
@@ -175,13 +203,22 @@ public sealed class PersonMenuView : Panel
                 size = SubSize;
             }
 
-            var px = size * 1.5 * scale * unit;
-            var x = centre.X + (Math.Cos(angle) * radius * 1.5 * scale * unit);
-            var y = centre.Y + (Math.Sin(angle) * radius * 1.5 * scale * unit);
-            view.Width = view.Height = px;
-            view.CornerRadius = new CornerRadius(px / 2);
-            Avalonia.Controls.Canvas.SetLeft(view, x - (px / 2));
-            Avalonia.Controls.Canvas.SetTop(view, y - (px / 2));
+            // The face is laid out at its open size in steps of 4 pixels, and scaled to the exact size and the
+            // animation's scale: a zooming view fits a label again only now and then.
+            var exact = size * open;
+            var laid = Math.Max(16, Math.Round(exact / 4) * 4);
+            var x = centre.X + (Math.Cos(angle) * radius * open * scale);
+            var y = centre.Y + (Math.Sin(angle) * radius * open * scale);
+            if (view.Width != laid)
+            {
+                view.Width = view.Height = laid;
+                view.CornerRadius = new CornerRadius(laid / 2);
+            }
+
+            var transform = (ScaleTransform)view.RenderTransform!;
+            transform.ScaleX = transform.ScaleY = exact / laid * scale;
+            Avalonia.Controls.Canvas.SetLeft(view, x - (laid / 2));
+            Avalonia.Controls.Canvas.SetTop(view, y - (laid / 2));
             view.Opacity = menu.ButtonOpacity;
             // A disabled button still takes its clicks (and leaves them to the model, which ignores them): were it
             // transparent, the click would fall through to the dimmed canvas, whose press closes the menu.
@@ -192,23 +229,49 @@ public sealed class PersonMenuView : Panel
                 RadialButtonScript.Picture.Disable => Off,
                 _ => Plain,
             };
-            label.Text = model.LabelShown || !onRing ? LocalizeText.GetText(model.Key) : string.Empty;
+            var text = model.LabelShown || !onRing ? LocalizeText.GetText(model.Key) : string.Empty;
+            var (lines, fontSize) = Fit(label, text, laid);
+            label.Text = lines;
             label.Foreground = PaletteBrushes.Of(model.LabelColor);
-            var fontSize = Math.Round(Math.Max(8, 11 * scale * unit / 120));
             if (label.FontSize != fontSize)
             {
                 label.FontSize = fontSize;
             }
-
-            label.Width = Math.Max(1, px - 10);
         }
 
         _name.IsVisible = menu.NameShown && menu.NameText.Length > 0;
         _nameText.Text = menu.NameText;
         _name.Measure(Size.Infinity);
-        var top = centre.Y - ((RingRadius + ButtonSize) * 1.5 * scale * unit) - _name.DesiredSize.Height - 8;
-        Avalonia.Controls.Canvas.SetLeft(_name, centre.X - (_name.DesiredSize.Width / 2));
-        Avalonia.Controls.Canvas.SetTop(_name, top);
+        var top = centre.Y - ((RingRadius + ButtonSize) * open * scale) - _name.DesiredSize.Height - 8;
+        var left = centre.X - (_name.DesiredSize.Width / 2);
+        Avalonia.Controls.Canvas.SetLeft(_name, Math.Clamp(left, 4, Math.Max(4, Bounds.Width - _name.DesiredSize.Width - 4)));
+        Avalonia.Controls.Canvas.SetTop(_name, Math.Max(4, top));
         _name.Opacity = menu.ButtonOpacity;
+    }
+
+    private static Point ToView(System.Numerics.Vector2 canvas, Point origin) => new(canvas.X + origin.X, canvas.Y + origin.Y);
+
+    /// <summary>The label's lines and size inside a face of <paramref name="face"/> pixels, inside its rim with a margin.</summary>
+    private (string Text, double FontSize) Fit(TextBlock label, string text, double face)
+    {
+        if (text.Length == 0)
+        {
+            return (string.Empty, label.FontSize);
+        }
+
+        var key = (text, (int)face);
+        if (!_fitted.TryGetValue(key, out var fitted))
+        {
+            if (_fitted.Count > 512)
+            {
+                _fitted.Clear();
+            }
+
+            var maxSize = Math.Clamp(Math.Round(face * 0.2), 9, 14);
+            fitted = TextFit.InCircle(text, (face / 2) - BorderWidth - LabelMargin, TextFit.TypefaceOf(label), maxSize, MinLabelSize);
+            _fitted[key] = fitted;
+        }
+
+        return fitted;
     }
 }

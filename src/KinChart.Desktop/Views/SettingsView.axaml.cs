@@ -146,6 +146,7 @@ public sealed partial class SettingsView : UserControl
             if (!ReferenceEquals(LanguageDD.ItemsSource, s.LanguageOptions))
             {
                 LanguageDD.ItemsSource = s.LanguageOptions;
+                TextFit.DropDown(LanguageDD, s.LanguageOptions, 0);
             }
 
             LanguageDD.SelectedIndex = s.LanguageValue;

@@ -154,7 +154,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
         }
 
         ZoomKeys(scene.Input);
-        Screens.ImportCheck();
+        Import();
         Screens.BackNavigation();
         var modal = Screens.IsModalOpen();
         Cam.Interactive = !modal;
@@ -324,25 +324,6 @@ public sealed partial class ManagerScript : Component, IFrameStep
             UserDataScript.Unload();
             return false;
         }
-    }
-
-    /// <summary>Until the file screen exists: the first tree of the data folders, or a new one when there is none.</summary>
-    public void OpenFirstTree()
-    {
-        if (UserDataScript.BasePath.Length == 0)
-        {
-            return;
-        }
-
-        foreach (var data in UserDataScript.DataList)
-        {
-            if (LoadUserData(data))
-            {
-                return;
-            }
-        }
-
-        CreateUserData();
     }
 
     public List<NodePersonScript> GetListAllPerson() =>
@@ -529,16 +510,8 @@ public sealed partial class ManagerScript : Component, IFrameStep
         }
 
         Screens.LoadStoredSettings();
-        if (Screens.ShowFileScreen is { } showFileScreen)
-        {
-            showFileScreen();
-        }
-        else
-        {
-            OpenFirstTree();
-        }
-
-        Scene.Tweens.DelayedCall(1.0, Screens.ImportFromSystem);
+        Screens.ShowFileScreen();
+        ScheduleInboxScan();
         UpdateRotate(true);
         started = true;
         Screens.StartConsent();

@@ -1,4 +1,5 @@
 using KinChart.Localization;
+using KinChart.Screens;
 
 namespace KinChart.FamilyTree;
 
@@ -8,8 +9,6 @@ namespace KinChart.FamilyTree;
 /// </summary>
 public sealed class TreeScreens
 {
-    public Action ImportCheck { get; set; } = static () => { };
-
     public Action BackNavigation { get; set; } = static () => { };
 
     public Func<bool> IsModalOpen { get; set; } = static () => false;
@@ -50,9 +49,22 @@ public sealed class TreeScreens
             LocalizeText.GetText("NameStyle") != "FG", PersonNameScript.LayoutAdditional);
     };
 
-    /// <summary>Shows the file screen; until it exists, null, and start-up opens the first tree itself.</summary>
-    public Action? ShowFileScreen { get; set; }
+    /// <summary>Shows the file screen, from which the user opens or creates the tree.</summary>
+    public Action ShowFileScreen { get; set; } = static () => { };
 
+    /// <summary>The confirmation dialog that offers waiting archives; none, and nothing is offered, until it exists.</summary>
+    public AlertDialogScript? AlertDialog { get; set; }
+
+    /// <summary>The settings, the file screen or an edit dialog is open: questions take the top-left place.</summary>
+    public Func<bool> IsFullScreenOpen { get; set; } = static () => false;
+
+    public Func<bool> IsFileScreenShown { get; set; } = static () => false;
+
+    /// <summary>An import added a tree: the file screen, when shown, lists it.</summary>
+    public Action FileListChanged { get; set; } = static () => { };
+
+    /// <summary>A share still reads from the export folder.</summary>
+    public Func<bool> IsSharing { get; set; } = static () => false;
 
     /// <summary>
     /// Tells the user that a tree was opened without some lines of its file: how many, and where the file is kept as it
@@ -62,8 +74,6 @@ public sealed class TreeScreens
 
     /// <summary>Switches the face-picture composition on while a tree is read.</summary>
     public Action<bool> SetFaceComposition { get; set; } = static _ => { };
-
-    public Action ImportFromSystem { get; set; } = static () => { };
 
     public Action StartConsent { get; set; } = static () => { };
 

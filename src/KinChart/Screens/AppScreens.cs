@@ -2,12 +2,14 @@ using KinChart.Engine;
 using KinChart.Engine.Input;
 using KinChart.FamilyTree;
 using KinChart.Platform;
+using KinChart.Storage;
 
 namespace KinChart.Screens;
 
 /// <summary>
 /// The screens over the tree, made once and joined to the tree controller's steps: the interface layer, the
-/// confirmation dialog, the settings, the person list, the person menu, both edit dialogs, and the back key's order.
+/// confirmation dialog, the settings, the file screen, the person list, the person menu, both edit dialogs, and the
+/// back key's order.
 /// Later screens join here.
 /// </summary>
 public sealed class AppScreens : IDisposable
@@ -29,6 +31,11 @@ public sealed class AppScreens : IDisposable
         PersonMenu = PersonMenuScript.Create(scene, manager, UI, Alert, ListDialog);
         EditDialog_JA = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: true);
         EditDialog_EN = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: false);
+        FilerDialog = new DialogScript(scene.Tweens, UI);
+        Filer = FilerScript.Create(scene, manager, FilerDialog, Alert);
+        Filer.Links = links;
+        Filer.ImportHelpPage = () => Setting.Address(SettingLink.Help) is { } page ? new Uri(page, "#" + ImportHelpTopic) : null;
+        Setting.Filer = Filer.Show;
         PersonMenu.ShowEditDialog = ShowEditDialog;
         PersonMenu.IsEditDialogOpen = () => IsEditDialogOpen;
         manager.TreeLoaded += WarmUpPersonListOnLoad;
@@ -38,6 +45,7 @@ public sealed class AppScreens : IDisposable
         Back.Add("PersonMenu", () => PersonMenu.IsShown && !PersonMenu.HideFlag, PersonMenu.Hide, restoresZoom: true);
         Back.Add("EditDialog", () => IsEditDialogOpen, CloseEditDialogs, restoresZoom: true);
         Back.Add("Setting", () => SettingDialog.IsShown, SettingDialog.Close);
+        Back.Add("Filer", () => FilerDialog.IsShown && UserDataScript.LoadedData is not null, Filer.Close);
         Back.RestoreZoom = manager.PopCameraSize;
 
         var screens = manager.Screens;
@@ -47,6 +55,18 @@ public sealed class AppScreens : IDisposable
         screens.IsModalOpen = () => IsModalOpen;
         screens.ShowPersonMenu = PersonMenu.Show;
         screens.ReportUnreadLines = ShowUnreadLines;
+        screens.ShowFileScreen = Filer.Show;
+        screens.AlertDialog = Alert;
+        screens.IsFullScreenOpen = () => SettingDialog.IsShown || FilerDialog.IsShown || IsEditDialogOpen;
+        screens.IsFileScreenShown = () => Filer.IsShown;
+        screens.FileListChanged = () =>
+        {
+            if (Filer.IsShown)
+            {
+                Filer.UpdateView();
+            }
+        };
+        screens.IsSharing = () => Filer.Share?.IsSharing == true;
         screens.IsMenuOrEditShown = () => PersonMenu.IsShown || IsEditDialogOpen;
         screens.ShowEditDialog = () =>
         {
@@ -78,6 +98,13 @@ public sealed class AppScreens : IDisposable
 
     public SettingScript Setting { get; }
 
+    /// <summary>The help page's topic on moving trees between computers.</summary>
+    public const string ImportHelpTopic = "18";
+
+    public DialogScript FilerDialog { get; }
+
+    public FilerScript Filer { get; }
+
     public ListDialogScript ListDialog { get; }
 
     public PersonMenuScript PersonMenu { get; }
@@ -91,7 +118,7 @@ public sealed class AppScreens : IDisposable
     public BackKeyOrder Back { get; } = new();
 
     /// <summary>A dialog or the person menu covers the tree: the canvas takes no gestures.</summary>
-    public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown || IsEditDialogOpen;
+    public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown || FilerDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown || IsEditDialogOpen;
 
     /// <summary>The edit dialog of the selected person: the Japanese one for the Japanese interface.</summary>
     public void ShowEditDialog(bool japanese) => (japanese ? EditDialog_JA : EditDialog_EN).Show();
@@ -185,6 +212,9 @@ public sealed class AppScreens : IDisposable
             SettingDialog.Show();
         }
     }
+
+    /// <summary>The app is back in the front: archives opened with it meanwhile are looked for a second later.</summary>
+    public void OnForeground() => Manager.ScheduleInboxScan();
 
     /// <summary>The app leaves the foreground or ends: a pending question is answered "no", the options are written.</summary>
     public void OnBackground()

@@ -281,6 +281,37 @@ public sealed class ListDialogScript
     }
 
     /// <summary>
+    /// The years line of an item, as the name labels write it on one line, so that namesakes and unnamed persons
+    /// can be told apart: a person's own; for a union, its spouses' in the order of its name (the person the list is
+    /// about left out), "-" for a spouse without years. Empty when there are no years at all.
+    /// </summary>
+    public string YearsLine(ItemData item)
+    {
+        switch (item.node)
+        {
+            case NodePersonScript person:
+                return Years(person);
+            case NodeConnectorScript union when union.GetSpouse(0) is { } s0 && union.GetSpouse(1) is { } s1:
+                if (s0 == SelectedNode || s1 == SelectedNode)
+                {
+                    return Years(s0 == SelectedNode ? s1 : s0);
+                }
+
+                var (a, b) = (Years(s0), Years(s1));
+                return a.Length == 0 && b.Length == 0 ? string.Empty : $"{(a.Length > 0 ? a : "-")} : {(b.Length > 0 ? b : "-")}";
+            default:
+                return string.Empty;
+        }
+
+        static string Years(NodePersonScript person)
+        {
+            int birth = 0, death = 0, age = 0;
+            person.Info.GetBirthDeathAge(ref birth, ref death, ref age);
+            return PersonNameScript.GetDisplayAge(birth, death, age, multiline: false);
+        }
+    }
+
+    /// <summary>
     /// The keyword field's text changed: the list is rebuilt for it, unless it is the keyword the list already holds.
     /// That is the field showing the trimmed keyword back when the user leaves it (as a click on a row does), and a
     /// rebuild then would drop the row just chosen.

@@ -224,8 +224,9 @@ public sealed class SettingScript : IDisposable
     {
         if (Filer is { } filer)
         {
+            // The interface layer stays hidden and dimmed: bringing it back here would let its animation undo the
+            // file screen's dimming.
             Dialog.Hide();
-            Dialog.UI.Unhide();
             filer();
         }
     }

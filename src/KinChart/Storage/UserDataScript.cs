@@ -76,13 +76,16 @@ public sealed partial class UserDataScript
     public static string? LoadedFacePath => LoadedData?.FacePath;
 
     /// <summary>
-    /// Points storage at the app's persistent data folder; the base folder lies inside it. Forgets every entry, so
-    /// the next use discovers the folders again.
+    /// Points storage at the app's persistent data folder, in which the base folder and the inbox lie, and at its
+    /// cache folder for exports and imports (by default a "cache" folder beside the base folder). Forgets every entry,
+    /// so the next use discovers the folders again.
     /// </summary>
-    public static void Configure(string persistentDataPath)
+    public static void Configure(string persistentDataPath, string? temporaryCachePath = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
-        _basePath = System.IO.Path.GetFullPath(System.IO.Path.Combine(persistentDataPath, BaseDirName));
+        _persistentPath = System.IO.Path.GetFullPath(persistentDataPath);
+        _cachePath = System.IO.Path.GetFullPath(temporaryCachePath ?? System.IO.Path.Combine(persistentDataPath, "cache"));
+        _basePath = System.IO.Path.Combine(_persistentPath, BaseDirName);
         Entries.Clear();
         LoadedPath = string.Empty;
         _discovered = false;
@@ -92,6 +95,8 @@ public sealed partial class UserDataScript
     public static void Disconnect()
     {
         _basePath = string.Empty;
+        _persistentPath = string.Empty;
+        _cachePath = string.Empty;
         Entries.Clear();
         LoadedPath = string.Empty;
         _discovered = false;
@@ -238,6 +243,13 @@ public sealed partial class UserDataScript
 
             foreach (var dir in Directory.EnumerateDirectories(_basePath))
             {
+                if (System.IO.Path.GetFileName(dir).StartsWith(ImportingPrefix, StringComparison.Ordinal))
+                {
+                    // An import that was cut off: the tree is still in its archive, the half copy is nobody's.
+                    DeleteDirectory(dir);
+                    continue;
+                }
+
                 _ = new UserDataScript(System.IO.Path.GetFullPath(dir));
             }
         }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using KinChart.Dates;
+using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
 using KinChart.Localization;
+using SkiaSharp;
 using static KinChart.Tests.FamilyTree.ControllerFixture;
 
 namespace KinChart.Tests.FamilyTree;
@@ -154,5 +156,103 @@ public sealed class NameLabelTests : IDisposable
         Assert.False(label.IsShown);
         me.Delete();
         Assert.True(label.IsDestroyed);
+    }
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(4f)]
+    public void The_years_line_hides_the_link_lines_that_cross_it_at_every_zoom(float zoom)
+    {
+        PersonNameScript.SetLayoutParam(true, false, false, false, false);
+        var f = new SceneFixture();
+        var label = PersonNameScript.Create(f.Scene.CreateObject("names"), 5);
+        label.ReLayout(string.Empty, string.Empty, 1950, 0, 76, string.Empty);
+        label.Show();
+        Assert.Equal("born 1950\nage 76", label.AgeText.Text);
+        var camera = f.Scene.Camera;
+        camera.SetViewport(800, 600);
+        camera.Position = new Vector2(0, label.AgeText.Owner.LocalPosition.Y * PersonNameScript.UnitScale);
+        camera.Size = 2.8125f / zoom;
+
+        using var bare = Render(f);
+        var boxes = LineBoxes(bare, c => c.Red < 200);
+
+        // Link lines in a colour of their own: along the middle of each line of text, between them, and across both.
+        var em = PersonNameScript.SecondFontSize * PersonNameScript.UnitScale;
+        var top = camera.Position.Y - (TextRenderer.MiddleAboveBaseline * em) + (0.35f * em);
+        var lines = f.Scene.CreateObject("lines").AddComponent(new LineRenderer { Width = NodePersonScript.LineWidth, Color = SKColors.Blue });
+        foreach (var y in new[] { top, top - (0.575f * em), top - (1.15f * em) })
+        {
+            lines.Positions.AddRange([new Vector3(-1, y, 0), new Vector3(1, y, 0), new Vector3(1, y - 0.001f, 0), new Vector3(-1, y - 0.001f, 0)]);
+        }
+
+        var crossing = f.Scene.CreateObject("across").AddComponent(new LineRenderer { Width = NodePersonScript.LineWidth, Color = SKColors.Blue });
+        crossing.Positions.AddRange([new Vector3(0.01f, top + 1, 0), new Vector3(0.01f, top - 1, 0)]);
+        using var crossed = Render(f);
+
+        static bool Blue(SKColor c) => c.Blue - c.Red > 40;
+        foreach (var box in boxes)
+        {
+            var inside = 0;
+            for (var x = box.Left; x <= box.Right; x++)
+            {
+                for (var y = box.Top; y <= box.Bottom; y++)
+                {
+                    inside += Blue(crossed.GetPixel(x, y)) ? 1 : 0;
+                }
+            }
+
+            Assert.True(inside == 0, $"{inside} pixels of link line show inside the years text {box} at {zoom}x");
+        }
+
+        var left = boxes.Min(b => b.Left);
+        var right = boxes.Max(b => b.Right);
+        var outside = Enumerable.Range(0, 800).Count(x => (x < left || x > right) && Enumerable.Range(0, 600).Any(y => Blue(crossed.GetPixel(x, y))));
+        Assert.True(outside > 100, $"the lines are drawn beside the text: {outside} columns");
+    }
+
+    private static SKBitmap Render(SceneFixture f)
+    {
+        f.Frames();
+        using var renderer = new SceneRenderer(FontSet.Default);
+        using var image = renderer.RenderToImage(f.Scene.Snapshot, (int)f.Scene.Camera.ViewportWidth, (int)f.Scene.Camera.ViewportHeight);
+        return SKBitmap.FromImage(image);
+    }
+
+    /// <summary>The ink of each of two lines of text: the smallest boxes above and below the emptiest row between them.</summary>
+    private static SKRectI[] LineBoxes(SKBitmap bitmap, Func<SKColor, bool> ink)
+    {
+        var rows = new int[bitmap.Height];
+        for (var y = 0; y < bitmap.Height; y++)
+        {
+            for (var x = 0; x < bitmap.Width; x++)
+            {
+                rows[y] += ink(bitmap.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+
+        var top = Array.FindIndex(rows, n => n > 0);
+        var bottom = Array.FindLastIndex(rows, n => n > 0);
+        Assert.True(top >= 0, "the years line is drawn");
+        var third = (bottom - top) / 3;
+        var split = Enumerable.Range(top + third, third + 1).MinBy(y => rows[y]);
+        return [Box(top, split), Box(split + 1, bottom)];
+
+        SKRectI Box(int from, int to)
+        {
+            var (left, right) = (int.MaxValue, -1);
+            for (var y = from; y <= to; y++)
+            {
+                for (var x = 0; x < bitmap.Width; x++)
+                {
+                    if (ink(bitmap.GetPixel(x, y)))
+                    {
+                        (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                    }
+                }
+            }
+
+            return new SKRectI(left, from, right, to);
+        }
     }
 }

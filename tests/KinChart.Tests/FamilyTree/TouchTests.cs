@@ -348,6 +348,7 @@ public sealed class TouchTests
         using var d = new DataFolderFixture();
         using var f = new ControllerFixture();
         f.Frames(1);
+        f.Manager.CreateUserData();
         var me = f.Manager.SelectedPerson!;
         var sister = Person(2);
         var lone = Person(1);

@@ -1,3 +1,4 @@
+using KinChart.Dates;
 using KinChart.FamilyTree;
 using KinChart.Localization;
 using KinChart.Screens;
@@ -131,5 +132,40 @@ public sealed class ListDialogTests
         list.FilterKeyword = "emi";
         list.UpdateNodeList();
         Assert.Single(list.ItemDataList);
+    }
+    [Fact]
+    public void Each_row_has_a_years_line_that_tells_namesakes_and_nameless_persons_apart_while_keyword_and_sort_stay_on_the_name()
+    {
+        using var tree = GivenFirst();
+        using var today = DateClock.Override(new DateOnly(2024, 6, 1));
+        var father = Dated(P(1, "Smith", "John"), 1920, 1990);
+        var son = Dated(P(1, "Smith", "John"), 1950, 0);
+        var nameless = Dated(P(0, string.Empty), 1980, 0);
+        var undated = P(2, "Lee", "Ann");
+        var list = new ListDialogScript();
+        list.Show(ListDialogScript.Type.SelectPerson, [son, undated, nameless, father], null, null);
+
+        var rows = list.ItemDataList.Select(i => (i.text, list.YearsLine(i))).ToList();
+        var empty = LocalizeText.GetText("NameEmpty");
+        Assert.Equal([(empty, "1980 (age 44)"), ("Ann Lee", string.Empty), ("John Smith", "1950 (age 74)"), ("John Smith", "1920-1990 (died at 70)")],
+            rows.OrderBy(r => r.text, StringComparer.Ordinal).ThenByDescending(r => r.Item2, StringComparer.Ordinal));
+        list.FilterKeyword = "1950";
+        list.UpdateNodeList();
+        Assert.Empty(list.ItemDataList);
+
+        // A couple shows its spouses' years in the order of its name, or the other spouse's alone.
+        var parents = NodeConnectorScript.Create(father, Dated(P(2, "Smith", "Mary"), 1925, 0));
+        var marriage = NodeConnectorScript.Create(son, undated);
+        list.Show(ListDialogScript.Type.LinkParents, [parents, marriage], nameless, null);
+        Assert.Equal(["1950 (age 74) : -", "1920-1990 (died at 70) : 1925 (age 99)"], list.ItemDataList.Select(list.YearsLine));
+        list.Show(ListDialogScript.Type.UnlinkSpouse, [marriage], son, null);
+        Assert.Equal([string.Empty], list.ItemDataList.Select(list.YearsLine));
+    }
+
+    private static NodePersonScript Dated(NodePersonScript person, int born, int died)
+    {
+        person.Info.Birth = new EraDate(EraDate.TID_CommonEra, born, 1, 2);
+        person.Info.Death = died == 0 ? new EraDate(EraDate.TID_Alive, 0, 0, 0) : new EraDate(EraDate.TID_CommonEra, died, 3, 4);
+        return person;
     }
 }

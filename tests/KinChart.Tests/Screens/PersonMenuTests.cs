@@ -17,6 +17,10 @@ public sealed class PersonMenuTests : IDisposable
         LocalizeText.SetLanguage("en");
         _screens = new AppScreens(_tree.Scene, _tree.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
         _tree.Frames(1);
+
+        // The trees here are built by hand, not opened on the file screen that start-up shows.
+        _screens.FilerDialog.Hide();
+        _screens.UI.Unhide();
     }
 
     private PersonMenuScript Menu => _screens.PersonMenu;

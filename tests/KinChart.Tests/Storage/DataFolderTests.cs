@@ -139,7 +139,7 @@ public sealed class DataFolderTests
     {
         using var d = new DataFolderFixture();
         using var c = new ControllerFixture();
-        c.Manager.OpenFirstTree();
+        c.Manager.CreateUserData();
         var data = UserDataScript.LoadedData!;
         Assert.Equal("Family tree", data.Name);
         var me = NodePersonScript.list[0];
@@ -213,6 +213,9 @@ public sealed class DataFolderTests
         using var d = new DataFolderFixture();
         using var c = new ControllerFixture();
         using var screens = new AppScreens(c.Scene, c.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+
+        // Past the start-up step, which reads the stored language.
+        c.Frames(1);
         LocalizeText.SetLanguage(language);
         try
         {

@@ -351,10 +351,7 @@ public sealed partial class SceneRenderer
         canvas.Clear(SKColors.Transparent);
         using var paints = new Paints();
         var shift = SKMatrix.CreateTranslation(-b.Left, -b.Top);
-        foreach (var part in job.Parts)
-        {
-            part.Paint(canvas, shift.PreConcat(part.Device), paints);
-        }
+        PaintRun(canvas, job.Parts, shift, paints);
 
         // Bounds of shapes and fonts are generous: a picture cut to its inked pixels is quicker to draw.
         SKRectI inked;

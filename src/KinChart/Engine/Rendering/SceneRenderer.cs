@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using SkiaSharp;
 
@@ -12,6 +13,7 @@ public sealed partial class SceneRenderer : IDisposable
 {
     private readonly TextShaper _shaper;
     private readonly Paints _paints = new();
+    private readonly List<PreparedPart> _textRun = [];
     private readonly SKPaint _linePaint;
     private readonly SKPaint _fillPaint;
     private SKMatrix _root = SKMatrix.Identity;
@@ -188,8 +190,8 @@ public sealed partial class SceneRenderer : IDisposable
                 case LineCommand:
                     i = DrawLines(canvas, commands, i, view) - 1;
                     break;
-                case TextCommand text:
-                    DrawText(canvas, text, view);
+                case TextCommand:
+                    i = DrawTexts(canvas, commands, i, view, cards) - 1;
                     break;
                 case PlateCommand plate:
                     DrawPlate(canvas, plate, view);
@@ -485,11 +487,55 @@ public sealed partial class SceneRenderer : IDisposable
         Stroke = plate.BorderWidth,
     };
 
-    private void DrawText(SKCanvas canvas, TextCommand text, in Matrix3x2 view)
+    /// <summary>Draws a run of texts as one: see <see cref="PaintRun"/>.</summary>
+    private int DrawTexts(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, int start, in Matrix3x2 view, bool cards)
     {
-        if (PrepareText(text, view, out var part))
+        _textRun.Clear();
+        var end = start;
+        for (; end < commands.Count && commands[end] is TextCommand text && !(cards && _entryAt[end] is { AsCard: true }); end++)
         {
-            part.Paint(canvas, part.Device, _paints);
+            if (PrepareText(text, view, out var part))
+            {
+                _textRun.Add(part);
+            }
+        }
+
+        PaintRun(canvas, CollectionsMarshal.AsSpan(_textRun), SKMatrix.Identity, _paints);
+        return end;
+    }
+
+    /// <summary>
+    /// Paints pieces in order, except that a run of haloed texts paints all its halos before any of its glyphs: a halo
+    /// hides the canvas's lines under its text but never the line of text above it.
+    /// </summary>
+    private static void PaintRun(SKCanvas canvas, ReadOnlySpan<PreparedPart> parts, in SKMatrix shift, Paints paints)
+    {
+        for (var i = 0; i < parts.Length;)
+        {
+            var end = i;
+            while (end < parts.Length && parts[end].HasHalo)
+            {
+                end++;
+            }
+
+            if (end == i)
+            {
+                parts[i].Paint(canvas, shift.PreConcat(parts[i].Device), paints);
+                i++;
+                continue;
+            }
+
+            for (var h = i; h < end; h++)
+            {
+                parts[h].Paint(canvas, shift.PreConcat(parts[h].Device), paints, PaintPass.Halo);
+            }
+
+            for (var g = i; g < end; g++)
+            {
+                parts[g].Paint(canvas, shift.PreConcat(parts[g].Device), paints, PaintPass.Body);
+            }
+
+            i = end;
         }
     }
 
@@ -517,6 +563,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         // Glyphs are laid out y down; the canvas runs y up.
         var local = Matrix3x2.CreateTranslation(x, 0) * Matrix3x2.CreateScale(scale, -scale);
+        var rim = text.HaloWidth * TextShaper.ReferenceSize / 2;
         part = new PreparedPart
         {
             Kind = PartKind.Text,
@@ -525,8 +572,21 @@ public sealed partial class SceneRenderer : IDisposable
             Color = text.Color,
             Halo = text.HaloWidth > 0 ? text.HaloColor : SKColors.Transparent,
             Stroke = text.HaloWidth * TextShaper.ReferenceSize,
+
+            // A rim around each glyph would leave the gaps between glyphs and words open to the lines below: the halo
+            // fills the line's box.
+            Rect = new SKRect(-rim, -shaped.Ascent - rim, shaped.Width + rim, shaped.Descent + rim),
+            Radius = rim,
         };
         return true;
+    }
+
+    /// <summary>What of a piece to paint: all of it, or only a text's halo or only its glyphs.</summary>
+    private enum PaintPass
+    {
+        All,
+        Halo,
+        Body,
     }
 
     private enum PartKind
@@ -550,7 +610,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         public SKRect Source { get; init; }
 
-        /// <summary>The sprite's area or the plate.</summary>
+        /// <summary>The sprite's area, the plate, or the box a text's halo fills.</summary>
         public SKRect Rect { get; init; }
 
         public float Radius { get; init; }
@@ -568,20 +628,23 @@ public sealed partial class SceneRenderer : IDisposable
 
         public SKTextBlob? Blob { get; init; }
 
+        public bool HasHalo => Kind == PartKind.Text && Stroke > 0 && Halo.Alpha > 0;
+
         /// <summary>Where the piece's pixels may fall, in device pixels.</summary>
         public SKRect DeviceBounds()
         {
-            var local = Kind switch
+            if (Kind == PartKind.Text)
             {
-                PartKind.Text => Blob!.Bounds,
-                _ => Rect,
-            };
+                return Device.MapRect(HasHalo ? SKRect.Union(Blob!.Bounds, Rect) : Blob!.Bounds);
+            }
+
+            var local = Rect;
             var rim = Kind == PartKind.Sprite ? 0 : Stroke / 2;
             local.Inflate(rim, rim);
             return Device.MapRect(local);
         }
 
-        public void Paint(SKCanvas canvas, in SKMatrix device, Paints paints)
+        public void Paint(SKCanvas canvas, in SKMatrix device, Paints paints, PaintPass pass = PaintPass.All)
         {
             canvas.SetMatrix(device);
             switch (Kind)
@@ -616,19 +679,22 @@ public sealed partial class SceneRenderer : IDisposable
 
                 case PartKind.Text:
                     {
-                        var text = paints.Text;
-                        if (Stroke > 0 && Halo.Alpha > 0)
+                        if (pass != PaintPass.Body && HasHalo)
                         {
-                            text.Style = SKPaintStyle.Stroke;
-                            text.StrokeJoin = SKStrokeJoin.Round;
-                            text.StrokeWidth = Stroke;
-                            text.Color = Halo;
-                            canvas.DrawText(Blob, 0, 0, text);
-                            text.Style = SKPaintStyle.Fill;
+                            var fill = paints.Fill;
+                            fill.Color = Halo;
+                            fill.IsAntialias = true;
+                            canvas.DrawRoundRect(Rect, Radius, Radius, fill);
+                            fill.IsAntialias = false;
                         }
 
-                        text.Color = Color;
-                        canvas.DrawText(Blob, 0, 0, text);
+                        if (pass != PaintPass.Halo)
+                        {
+                            var text = paints.Text;
+                            text.Color = Color;
+                            canvas.DrawText(Blob, 0, 0, text);
+                        }
+
                         break;
                     }
             }

@@ -1,0 +1,95 @@
+using KinChart.Localization;
+using KinChart.Platform;
+using KinChart.Screens;
+using KinChart.Storage;
+
+namespace KinChart.FamilyTree;
+
+/// <summary>
+/// The import queue: archives wait in the import folder and are offered one at a time, each in its own question,
+/// in the first step of a frame.
+/// </summary>
+public sealed partial class ManagerScript
+{
+    /// <summary>Tells the next frame to look into the import folder.</summary>
+    public bool import_flag { get; set; }
+
+    /// <summary>
+    /// Offers the first waiting archive. While the confirmation dialog already asks something else the archive waits,
+    /// so no question is ever replaced by another.
+    /// </summary>
+    public void Import()
+    {
+        if (!import_flag || Screens.AlertDialog is not { } alert || alert.IsShown)
+        {
+            return;
+        }
+
+        import_flag = false;
+        if (UserDataScript.GetImportedFile() is not { } file || !File.Exists(file))
+        {
+            return;
+        }
+
+        var name = Path.GetFileNameWithoutExtension(file);
+        alert.Show(LocalizeText.GetText("ImportFile", name), LocalizeText.GetText("Import"), LocalizeText.GetText("Cancel"),
+            Screens.IsFullScreenOpen(), false, result =>
+            {
+                UserDataScript? added = null;
+                if (result == AlertDialogScript.OutcomeYes)
+                {
+                    added = UserDataScript.ImportFile(file);
+                    Screens.FileListChanged();
+                }
+
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Info($"The process failed: {e.Message}");
+                }
+
+                // A refused archive is said so; an added one only where the file screen does not show it.
+                if (result == AlertDialogScript.OutcomeYes && (added is null || !Screens.IsFileScreenShown()))
+                {
+                    alert.Show(LocalizeText.GetText(added is null ? "ImportFailed" : "ImportDone", name), LocalizeText.GetText("OK"), string.Empty,
+                        Screens.IsFullScreenOpen(), false, _ => import_flag = true);
+                    return;
+                }
+
+                import_flag = true;
+            });
+    }
+
+    /// <summary>
+    /// The inbox scan: archives opened with the app go to the import folder, and anything already waiting there is
+    /// offered; the export folder is cleared unless a share still reads from it.
+    /// </summary>
+    public void Import_iOS_Android()
+    {
+        UserDataScript.TakeInbox();
+        if (UserDataScript.GetImportedFile() is not null)
+        {
+            import_flag = true;
+        }
+
+        if (!Screens.IsSharing())
+        {
+            UserDataScript.ExportFile_ClearDirectory();
+        }
+    }
+
+    /// <summary>The file screen's import button: the picked archive waits in the import folder to be offered.</summary>
+    public void Import_Editor(string? picked)
+    {
+        if (UserDataScript.CopyToImportDirectory(picked))
+        {
+            import_flag = true;
+        }
+    }
+
+    /// <summary>Runs the inbox scan a second from now (after start, and whenever the app comes back to the front).</summary>
+    public void ScheduleInboxScan() => Scene.Tweens.DelayedCall(1.0, Import_iOS_Android);
+}

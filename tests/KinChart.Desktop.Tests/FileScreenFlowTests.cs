@@ -1,0 +1,209 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless.XUnit;
+using Avalonia.Interactivity;
+using Avalonia.Media;
+using Avalonia.VisualTree;
+using KinChart.Desktop.Hosting;
+using KinChart.FamilyTree;
+using KinChart.Localization;
+using KinChart.Platform;
+using KinChart.Storage;
+
+using static KinChart.Desktop.Tests.WindowDriver;
+
+namespace KinChart.Desktop.Tests;
+
+/// <summary>The file screen in the real window: a tree made, shared as an archive, deleted, and taken in again whole.</summary>
+public sealed class FileScreenFlowTests
+{
+    private static void Press(Button button) => button.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+
+    private static void Tap(MainWindow window, Screens.FileIconScript icon)
+    {
+        window.UpdateLayout();
+        Click(window, window.Files.ViewOf(icon)!.Picture);
+    }
+
+    [AvaloniaFact]
+    public void A_tree_made_shared_deleted_and_imported_again_opens_with_every_person_and_face()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-file-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(Path.Combine(root, "data"), Path.Combine(root, "cache"));
+        LocalizeText.SetLanguage("en");
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 30);
+            var filer = host.Screens.Filer;
+
+            // At start: the file screen, nothing open, no way to close it but to open or make a tree.
+            Assert.True(window.Files.IsVisible);
+            Assert.False(window.Files.CloseButton.IsVisible);
+            Assert.True(window.Files.ImportButton.IsVisible);
+            Tap(window, filer.FileNew);
+            Frames(window, 45);
+            Assert.False(window.Files.IsVisible);
+            var me = host.Manager.SelectedPerson!;
+
+            var menu = host.Screens.PersonMenu;
+            Assert.True(menu.Show());
+            Frames(window, 30);
+            menu.AddChild.OnPointerClick();
+            Frames(window, 60);
+            Assert.Equal(3, NodePersonScript.list.Count);
+            var faces = NodePersonScript.list.ToDictionary(p => p.Guid, p => new byte[] { 0xFF, 0xD8, (byte)p.Guid, 0xFF, 0xD9 });
+            foreach (var (guid, bytes) in faces)
+            {
+                File.WriteAllBytes(Path.Combine(UserDataScript.LoadedFacePath!, guid + ".jpg"), bytes);
+            }
+
+            // Settings, then the file screen, where the open tree can be closed again.
+            Press(window.SettingsButton);
+            Frames(window, 30);
+            Press(window.Settings.FileButton);
+            Frames(window, 30);
+            Assert.True(window.Files.IsVisible);
+            Assert.False(window.Settings.IsVisible);
+            Assert.True(window.Files.CloseButton.IsVisible);
+            var icon = Assert.Single(filer.Icons);
+            Assert.True(icon.CursorShown);
+
+            // Export mode: the question, then the save dialog, which the test answers with a folder of its own.
+            var shared = Path.Combine(root, "elsewhere");
+            Directory.CreateDirectory(shared);
+            var asked = new List<(string Name, string Mime)>();
+            window.Archives!.Share.AskDestination = (name, mime) =>
+            {
+                asked.Add((name, mime));
+                return Task.FromResult<string?>(Path.Combine(shared, name));
+            };
+            window.Files.ExportMode.IsChecked = true;
+            Frames(window, 1);
+            Assert.Equal("Share trees", window.Files.Title.Text);
+            Tap(window, icon);
+            Assert.True(window.Alert.IsVisible);
+            Press(window.Alert.Yes);
+            Frames(window, 2);
+            Assert.Equal([("Family tree.kcz", "application/zip")], asked);
+            var archive = Path.Combine(shared, "Family tree.kcz");
+            Assert.Equal([archive], Directory.GetFiles(shared));
+
+            // Delete mode: the open tree goes, and with it the close button.
+            window.Files.ExportMode.IsChecked = false;
+            window.Files.DeleteMode.IsChecked = true;
+            Frames(window, 1);
+            Tap(window, icon);
+            Press(window.Alert.Yes);
+            Frames(window, 2);
+            Assert.Empty(filer.Icons);
+            Assert.Empty(Directory.GetDirectories(UserDataScript.BasePath));
+            Assert.False(window.Files.CloseButton.IsVisible);
+
+            // The import button's open dialog, answered by the test, and the question for the archive.
+            window.Archives.PickArchive = () => Task.FromResult<string?>(archive);
+            window.Files.DeleteMode.IsChecked = false;
+            Press(window.Files.ImportButton);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            Frames(window, 2);
+            Assert.Equal(LocalizeText.GetText("ImportFile", "Family tree"), window.Alert.Message.Text);
+            Press(window.Alert.Yes);
+            Frames(window, 2);
+            Assert.False(window.Alert.IsVisible);
+            icon = Assert.Single(filer.Icons);
+            Assert.Equal("Family tree", icon.FileName);
+
+            Tap(window, icon);
+            Frames(window, 45);
+            Assert.False(window.Files.IsVisible);
+            Assert.Equal(faces.Keys.Order(), NodePersonScript.list.Select(p => p.Guid).Order());
+            foreach (var (guid, bytes) in faces)
+            {
+                Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(UserDataScript.LoadedFacePath!, guid + ".jpg")));
+            }
+
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
+    public void Many_trees_make_rows_only_for_what_is_in_sight_and_frames_make_none()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-file-rows-" + Guid.NewGuid().ToString("N"));
+        for (var i = 0; i < 500; i++)
+        {
+            Directory.CreateDirectory(Path.Combine(root, UserDataScript.BaseDirName, $"T{i}"));
+        }
+
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 30);
+            window.UpdateLayout();
+            var made = window.Files.RowsMade;
+            Assert.InRange(made, 1, 20);
+            Frames(window, 60);
+            Assert.Equal(made, window.Files.RowsMade);
+
+            // Scrolled to the end, the rows in sight are reused ones, shown with the last trees.
+            var scroll = window.Files.Rows.GetVisualDescendants().OfType<ScrollViewer>().First();
+            scroll.Offset = new Vector(0, scroll.Extent.Height);
+            Frames(window, 2);
+            window.UpdateLayout();
+            Assert.InRange(window.Files.RowsMade, made, made + 4);
+            var last = host.Screens.Filer.Icons[^1];
+            Assert.NotNull(window.Files.ViewOf(last));
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
+    public void In_Arabic_the_grid_mirrors_the_new_tree_icon_standing_rightmost()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-file-rtl-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(root, UserDataScript.BaseDirName, "عائلة");
+        Directory.CreateDirectory(folder);
+        UserDataScript.Configure(root);
+        var system = SceneExtension.SystemLanguage;
+        SceneExtension.SystemLanguage = SystemLanguage.Arabic;
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 30);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            window.UpdateLayout();
+            Assert.Equal(FlowDirection.RightToLeft, window.Files.Panel.FlowDirection);
+            var filer = host.Screens.Filer;
+            var fileNew = window.Files.ViewOf(filer.FileNew)!.Picture.TranslatePoint(default, window)!.Value;
+            var tree = window.Files.ViewOf(Assert.Single(filer.Icons))!.Picture.TranslatePoint(default, window)!.Value;
+            Assert.True(fileNew.X > tree.X, $"new tree at {fileNew.X}, the tree at {tree.X}");
+            Assert.Equal(LocalizeText.GetText("FileNew"), filer.FileNew.FileName);
+            window.Close();
+        }
+        finally
+        {
+            SceneExtension.SystemLanguage = system;
+            LocalizeText.SetLanguage("en");
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
