@@ -68,7 +68,8 @@ public static class GedcomImport
 
         var parent = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target)) ?? ".";
         Directory.CreateDirectory(parent);
-        var work = System.IO.Path.Combine(parent, "." + System.IO.Path.GetFileName(target) + ".import-" + Guid.NewGuid().ToString("N")[..8]);
+        // Named as the archive import names its copies, so a folder left by a killed import is never listed as a tree.
+        var work = System.IO.Path.Combine(parent, UserDataScript.ImportingPrefix + Guid.NewGuid().ToString("N"));
         try
         {
             var faceDir = System.IO.Path.Combine(work, UserDataScript.FaceDir);
