@@ -1,5 +1,6 @@
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Interactivity;
 using Avalonia.Media;
@@ -132,6 +133,67 @@ public sealed class FileScreenFlowTests
             UserDataScript.Disconnect();
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [AvaloniaFact]
+    public void Escape_in_the_rename_box_only_puts_the_old_name_back_and_in_a_box_that_leaves_it_is_the_back_key()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-file-escape-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        LocalizeText.SetLanguage("en");
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            OpenFirstTree(window);
+            var filer = host.Screens.Filer;
+            filer.Show();
+            Frames(window, 30);
+            var icon = Assert.Single(filer.Icons);
+            var name = icon.FileName;
+            window.UpdateLayout();
+            var field = window.Files.ViewOf(icon)!.NameField;
+            Click(window, field);
+            Assert.True(field.IsFocused);
+            field.SelectAll();
+            window.KeyTextInput("Renamed");
+            Assert.Equal("Renamed", field.Text);
+
+            Escape(window);
+            Assert.Equal(name, field.Text);
+            Assert.False(field.IsFocused);
+            Assert.True(filer.IsShown, "the file screen stays");
+            Assert.True(window.Files.IsVisible);
+            Assert.Equal(name, Assert.Single(UserDataScript.DataList).Name);
+
+            // The rename is over: the next Escape is the back key, which closes the screen over the open tree.
+            Escape(window);
+            Assert.False(filer.IsShown);
+
+            // A text box that does nothing with Escape leaves it to the back key: typing in the person list's search.
+            window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 2);
+            window.UpdateLayout();
+            Click(window, window.PersonList.Keyword);
+            window.KeyTextInput("a");
+            Escape(window);
+            Assert.False(host.Screens.ListDialog.isShown());
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void Escape(MainWindow window)
+    {
+        window.KeyPressQwerty(Avalonia.Input.PhysicalKey.Escape, Avalonia.Input.RawInputModifiers.None);
+        window.KeyReleaseQwerty(Avalonia.Input.PhysicalKey.Escape, Avalonia.Input.RawInputModifiers.None);
+        Frames(window, 40);
     }
 
     [AvaloniaFact]

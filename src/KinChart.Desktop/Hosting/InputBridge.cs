@@ -17,6 +17,7 @@ public sealed class InputBridge
     private readonly Control _canvas;
     private readonly InputSource _input;
     private int? _primaryTouch;
+    private bool _escapeClosesDropDown;
 
     public InputBridge(TopLevel window, Control canvas, InputSource input)
     {
@@ -32,6 +33,7 @@ public sealed class InputBridge
         window.AddHandler(InputElement.PointerTouchPadGestureMagnifyEvent, OnMagnify, tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.KeyDownEvent, OnKeyDown, tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.KeyDownEvent, OnTreeKeyDown, RoutingStrategies.Bubble);
+        window.AddHandler(InputElement.KeyDownEvent, OnBackKeyDown, RoutingStrategies.Bubble, handledEventsToo: true);
         window.AddHandler(InputElement.KeyUpEvent, OnKeyUp, tunnel, handledEventsToo: true);
 
         // A click on the bare canvas takes the keys from whatever control had them, so the tree's keys work.
@@ -220,11 +222,28 @@ public sealed class InputBridge
             return;
         }
 
-        // An open drop-down closes on Escape by itself; only the next Escape is the back key.
-        if (key != KeyCode.None && !(key == KeyCode.Escape && IsDropDownOpen()))
+        if (key == KeyCode.Escape)
+        {
+            // An open drop-down closes on Escape by itself; only the next Escape is the back key.
+            _escapeClosesDropDown = IsDropDownOpen();
+            return;
+        }
+
+        if (key != KeyCode.None)
         {
             _input.KeyDown(key);
         }
+    }
+
+    // Escape is the back key only once the controls had it: a text box that used it (a rename put back) keeps it.
+    private void OnBackKeyDown(object? sender, KeyEventArgs e)
+    {
+        if (Map(e.Key) == KeyCode.Escape && !e.Handled && !_escapeClosesDropDown)
+        {
+            _input.KeyDown(KeyCode.Escape);
+        }
+
+        _escapeClosesDropDown = false;
     }
 
     // A tree key that a focused control left alone (Delete on a toolbar button); typing never moves the tree.

@@ -185,10 +185,13 @@ public sealed class FileIconView : Grid
             Commit();
             e.Handled = true;
         }
-        else if (e.Key == Key.Escape && Icon is { } icon)
+        else if (e.Key == Key.Escape && _editing && Icon is { } icon)
         {
+            // The old name comes back and the keys go to the icon, so the next Escape is the back key again.
             _name.Text = icon.FileName;
             _editing = false;
+            Picture.Focus();
+            e.Handled = true;
         }
     }
 
