@@ -265,6 +265,51 @@ public sealed class PersonMenuFlowTests
     }
 
     [AvaloniaFact]
+    public void The_person_list_dims_the_toolbar_and_the_canvas_as_the_full_screen_dialogs_dim_the_window()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-list-mask-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            OpenFirstTree(window);
+            Frames(window, 30);
+            var (toolbar, canvas) = (new PixelPoint(4, 4), new PixelPoint(4, 636));
+            var bare = FrameCapture.Of(window);
+
+            window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+            Frames(window, 2);
+            var listed = FrameCapture.Of(window);
+            Click(window, window.SettingsButton);
+            Assert.False(host.Screens.SettingDialog.IsShown, "the toolbar under the list takes no clicks");
+            host.Screens.ListDialog.Hide(false);
+            Frames(window, 2);
+
+            host.Screens.OpenSettings();
+            Frames(window, 40);
+            var dialog = FrameCapture.Of(window);
+            Assert.InRange(Brightness(listed, toolbar), 0, 0.6 * Brightness(bare, toolbar));
+            Assert.InRange(Brightness(listed, canvas), 0, 0.6 * Brightness(bare, canvas));
+            Assert.InRange(Brightness(listed, canvas), Brightness(dialog, canvas) - 8, Brightness(dialog, canvas) + 8);
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static double Brightness(FrameCapture frame, PixelPoint at)
+    {
+        var c = frame[at.X, at.Y];
+        return (c.Red + c.Green + c.Blue) / 3.0;
+    }
+
+    [AvaloniaFact]
     public void The_list_count_is_the_plain_number_of_rows_for_couples_as_for_persons()
     {
         var root = Path.Combine(Path.GetTempPath(), "kinchart-list-count-" + Guid.NewGuid().ToString("N"));
