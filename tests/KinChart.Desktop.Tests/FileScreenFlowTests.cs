@@ -155,8 +155,11 @@ public sealed class FileScreenFlowTests
             var name = icon.FileName;
             window.UpdateLayout();
             var field = window.Files.ViewOf(icon)!.NameField;
+            var label = window.Files.ViewOf(icon)!.NameLabel;
+            Assert.True(label.IsVisible);
             Click(window, field);
             Assert.True(field.IsFocused);
+            Assert.False(label.IsVisible, "the box shows the name it edits");
             field.SelectAll();
             window.KeyTextInput("Renamed");
             Assert.Equal("Renamed", field.Text);
@@ -164,6 +167,8 @@ public sealed class FileScreenFlowTests
             Escape(window);
             Assert.Equal(name, field.Text);
             Assert.False(field.IsFocused);
+            Assert.True(label.IsVisible);
+            Assert.Equal(name, label.Text);
             Assert.True(filer.IsShown, "the file screen stays");
             Assert.True(window.Files.IsVisible);
             Assert.Equal(name, Assert.Single(UserDataScript.DataList).Name);
@@ -241,6 +246,7 @@ public sealed class FileScreenFlowTests
         var root = Path.Combine(Path.GetTempPath(), "kinchart-file-rtl-" + Guid.NewGuid().ToString("N"));
         var folder = Path.Combine(root, UserDataScript.BaseDirName, "عائلة");
         Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Path.Combine(root, UserDataScript.BaseDirName, "Smith family of Rotterdam, Antwerp and Ghent since 1650"));
         UserDataScript.Configure(root);
         var system = SceneExtension.SystemLanguage;
         SceneExtension.SystemLanguage = SystemLanguage.Arabic;
@@ -255,8 +261,18 @@ public sealed class FileScreenFlowTests
             Assert.Equal(FlowDirection.RightToLeft, window.Files.Panel.FlowDirection);
             var filer = host.Screens.Filer;
             var fileNew = window.Files.ViewOf(filer.FileNew)!.Picture.TranslatePoint(default, window)!.Value;
-            var tree = window.Files.ViewOf(Assert.Single(filer.Icons))!.Picture.TranslatePoint(default, window)!.Value;
+            var arabic = window.Files.ViewOf(filer.Icons.Single(i => i.FileName == "عائلة"))!;
+            var tree = arabic.Picture.TranslatePoint(default, window)!.Value;
             Assert.True(fileNew.X > tree.X, $"new tree at {fileNew.X}, the tree at {tree.X}");
+
+            // Each name runs in its own direction: a long Latin one ends with its ellipsis on the right.
+            var latin = window.Files.ViewOf(filer.Icons.Single(i => i.FileName.StartsWith("Smith", StringComparison.Ordinal)))!;
+            Assert.Equal(FlowDirection.RightToLeft, arabic.NameLabel.FlowDirection);
+            Assert.Equal(FlowDirection.LeftToRight, latin.NameLabel.FlowDirection);
+            Assert.Contains(latin.NameLabel.TextLayout.TextLines, l => l.HasCollapsed);
+            Frames(window, 1);
+            Assert.Equal(latin.Icon!.FileName, ToolTip.GetTip(latin.Picture));
+            Assert.Null(ToolTip.GetTip(arabic.Picture));
             Assert.Equal(LocalizeText.GetText("FileNew"), filer.FileNew.FileName);
             window.Close();
         }

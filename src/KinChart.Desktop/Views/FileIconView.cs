@@ -5,13 +5,16 @@ using Avalonia.Input;
 using Avalonia.Layout;
 using Avalonia.Media;
 using KinChart.Screens;
+using BidiText = KinChart.Engine.Rendering.BidiText;
 
 namespace KinChart.Desktop.Views;
 
 /// <summary>
 /// One icon of the file screen: the file picture as a button, the overlay of the mode that is on, the pulsing ring
 /// of the open tree and the name, which is edited in place. It shows whichever <see cref="FileIconScript"/> its row
-/// hands it, so rows scrolled out and in again reuse their icons.
+/// hands it, so rows scrolled out and in again reuse their icons. The name is shown by a label over its edit box: the
+/// label takes the lines there is room for and ends a longer name with an ellipsis (the whole name is the picture's
+/// tip), the box under it takes the clicks and shows the text only while it is being edited.
 /// </summary>
 public sealed class FileIconView : Grid
 {
@@ -35,11 +38,12 @@ public sealed class FileIconView : Grid
         Width = IconWidth;
         Height = IconHeight;
         IsVisible = false;
-        RowDefinitions = new RowDefinitions("84,*");
+        // The picture's row leaves the name room for three lines of the tallest scripts.
+        RowDefinitions = new RowDefinitions("76,*");
         _cursor = new Ellipse
         {
-            Width = 80,
-            Height = 80,
+            Width = 76,
+            Height = 76,
             Stroke = Colour,
             StrokeThickness = 4,
             IsHitTestVisible = false,
@@ -82,11 +86,14 @@ public sealed class FileIconView : Grid
             Padding = new Thickness(2),
             BorderThickness = default,
             Background = Brushes.Transparent,
-            MaxLines = 2,
+            MaxLines = NameLines,
             VerticalAlignment = VerticalAlignment.Top,
             Margin = new Thickness(4, 0),
+            Foreground = Brushes.Transparent,
         };
-        _name.GotFocus += (_, _) => _editing = true;
+        // A long name scrolls inside the box while it is edited; a bar would stand beside the label when it is not.
+        ScrollViewer.SetVerticalScrollBarVisibility(_name, Avalonia.Controls.Primitives.ScrollBarVisibility.Hidden);
+        _name.GotFocus += (_, _) => SetEditing(true);
         _name.LostFocus += (_, _) => Commit();
         _name.KeyDown += OnNameKey;
         _label = new TextBlock
@@ -95,9 +102,11 @@ public sealed class FileIconView : Grid
             TextAlignment = TextAlignment.Center,
             FontSize = 13,
             Foreground = Ink,
-            MaxLines = 2,
+            MaxLines = NameLines,
             TextTrimming = TextTrimming.CharacterEllipsis,
+            // Where the edit box has its text, so a click into the name puts the caret where it was read.
             Margin = new Thickness(6, 2),
+            IsHitTestVisible = false,
         };
         SetRow(_name, 1);
         SetRow(_label, 1);
@@ -114,6 +123,12 @@ public sealed class FileIconView : Grid
 
     public TextBox NameField => _name;
 
+    /// <summary>The name as it is read while not being edited.</summary>
+    public TextBlock NameLabel => _label;
+
+    /// <summary>The lines a name may take below its picture.</summary>
+    public const int NameLines = 3;
+
     public void Show(FileIconScript? icon)
     {
         if (ReferenceEquals(Icon, icon))
@@ -122,7 +137,7 @@ public sealed class FileIconView : Grid
         }
 
         Icon = icon;
-        _editing = false;
+        SetEditing(false);
         IsVisible = icon is not null;
         if (icon is null)
         {
@@ -130,9 +145,7 @@ public sealed class FileIconView : Grid
         }
 
         _name.IsVisible = !icon.IsFileNew;
-        _label.IsVisible = icon.IsFileNew;
         _name.Text = icon.FileName;
-        _label.Text = icon.FileName;
         Present();
     }
 
@@ -169,6 +182,27 @@ public sealed class FileIconView : Grid
             _name.Text = icon.FileName;
         }
 
+        if (!_editing && _label.Text != icon.FileName)
+        {
+            _label.Text = icon.FileName;
+            // A name runs in its own direction, whatever the interface's, so its lines and its ellipsis fall right.
+            var direction = BidiText.ParagraphRtl(icon.FileName) switch
+            {
+                true => FlowDirection.RightToLeft,
+                false => FlowDirection.LeftToRight,
+                null => InterfaceDirection.Current,
+            };
+            _label.FlowDirection = _name.FlowDirection = direction;
+        }
+
+        // A name cut short is read whole in the picture's tip.
+        var cut = _label.IsVisible && _label.IsArrangeValid && _label.TextLayout.TextLines.Any(static l => l.HasCollapsed);
+        var tip = cut ? icon.FileName : null;
+        if (!Equals(ToolTip.GetTip(Picture), tip))
+        {
+            ToolTip.SetTip(Picture, tip);
+        }
+
         Set(_cursor, IsVisibleProperty, icon.CursorShown);
         if (icon.CursorShown)
         {
@@ -189,7 +223,7 @@ public sealed class FileIconView : Grid
         {
             // The old name comes back and the keys go to the icon, so the next Escape is the back key again.
             _name.Text = icon.FileName;
-            _editing = false;
+            SetEditing(false);
             Picture.Focus();
             e.Handled = true;
         }
@@ -202,12 +236,19 @@ public sealed class FileIconView : Grid
             return;
         }
 
-        _editing = false;
+        SetEditing(false);
         var text = _name.Text ?? string.Empty;
         if (text != icon.FileName)
         {
             icon.OnRename(text);
         }
+    }
+
+    private void SetEditing(bool editing)
+    {
+        _editing = editing;
+        _label.IsVisible = !editing;
+        _name.Foreground = editing ? Ink : Brushes.Transparent;
     }
 
     private static void Set<T>(AvaloniaObject target, AvaloniaProperty<T> property, T value)

@@ -24,4 +24,15 @@ public sealed class BidiTextTests
         var runs = BidiText.VisualRuns(text).Select(r => (r.Rtl ? "<" : string.Empty) + text.Substring(r.Start, r.Length));
         Assert.Equal(expected, string.Join('|', runs));
     }
+
+    [Theory]
+    [InlineData("Smith", false)]
+    [InlineData("1820–2024 محمد", true)]
+    [InlineData("(David) כהן", false)]
+    [InlineData("«شجرة» Smith", true)]
+    [InlineData("山田家", false)]
+    [InlineData("1950-2020 (2)", null)]
+    [InlineData("", null)]
+    public void A_paragraph_takes_the_direction_of_its_first_strong_character(string text, bool? rtl) =>
+        Assert.Equal(rtl, BidiText.ParagraphRtl(text));
 }

@@ -103,6 +103,34 @@ public static class BidiText
         return runs.Select(r => (r.Start, r.Length, r.Level % 2 == 1)).ToList();
     }
 
+    /// <summary>
+    /// The direction a paragraph of <paramref name="text"/> takes: that of its first strong character; none when it has
+    /// none (only numbers and punctuation), so the caller's own direction holds.
+    /// </summary>
+    public static bool? ParagraphRtl(string? text)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < text.Length;)
+        {
+            var rune = Rune.GetRuneAt(text, i);
+            switch (Classify(rune))
+            {
+                case Kind.Right:
+                    return true;
+                case Kind.Left:
+                    return false;
+            }
+
+            i += rune.Utf16SequenceLength;
+        }
+
+        return null;
+    }
+
     private static Kind Classify(Rune rune)
     {
         var c = rune.Value;
