@@ -21,11 +21,23 @@ namespace KinChart.Desktop.Tests;
 /// Every dialog and the person menu, in every language of the text table, in a small and a large window and with the
 /// large interface: no text is
 /// cut or squeezed, every drop-down takes its longest entry, every menu label stays whole inside its circle, and no
-/// dialog reaches past the window.
+/// dialog reaches past the window. The file screen is seen with trees of long names in each of its modes, with its
+/// questions and the notice of a tree that cannot be opened; the notice of unread lines names a long path.
 /// </summary>
 public sealed class DialogFitTests
 {
     private const double Slack = 0.75;
+
+    /// <summary>Long names of trees, as people give them, in the scripts whose lines differ most in width and height.</summary>
+    private static readonly string[] LongTreeNames =
+    [
+        "Vandenberghe-Montgomery family",
+        "山田家と佐藤家の家系図（明治から）",
+        "شجرة عائلة عبد الرحمن بن محمد",
+        "Kowalczyk–Oosterhuis 1820–2024",
+    ];
+
+    private static readonly (double Width, double Height, bool Large)[] Sizes = [(800, 600, false), (1280, 800, false), (800, 600, true)];
 
     public static TheoryData<string> Languages()
     {
@@ -58,19 +70,26 @@ public sealed class DialogFitTests
             OpenFirstTree(window);
             Assert.Equal(language, LocalizeText.GetLanguage());
             var me = Family(host);
-            foreach (var (width, height, large) in new[] { (800.0, 600.0, false), (1280.0, 800.0, false), (800.0, 600.0, true) })
+            // Folders without a tree file: they are listed, and opening one fails.
+            var trees = LongTreeNames.Select(n => UserDataScript.Create(null, n, false)!).ToList();
+            foreach (var (width, height, large) in Sizes)
             {
-                window.Width = width;
-                window.Height = height;
-                host.Screens.Setting.UISize.State = large;
-                Settle(window, 60);
-                var at = $"{language} {width}x{height}{(large ? " large" : string.Empty)}";
+                var at = Resize(window, host, width, height, large);
                 CheckTexts(window, window.Toolbar, window.Toolbar, $"{at} toolbar", problems);
                 CheckMenu(window, host, me, at, problems);
                 CheckEditDialog(window, host, at, problems);
                 CheckSettings(window, host, at, problems);
                 CheckList(window, host, at, problems);
                 CheckAlert(window, host, at, problems);
+                CheckUnreadLines(window, host, trees[0], at, problems);
+                CheckFiles(window, host, trees, at, problems);
+            }
+
+            // Last, as the failed opening leaves no tree open.
+            foreach (var (width, height, large) in Sizes)
+            {
+                var at = Resize(window, host, width, height, large);
+                CheckLoadFailed(window, host, trees[1], at, problems);
             }
 
             window.Close();
@@ -114,6 +133,15 @@ public sealed class DialogFitTests
         person.Info.Name.Set(family, given, string.Empty, string.Empty);
         person.Info.Birth = new EraDate(EraDate.TID_CommonEra, born, 1, 2);
         return person;
+    }
+
+    private static string Resize(MainWindow window, SceneHost host, double width, double height, bool large)
+    {
+        window.Width = width;
+        window.Height = height;
+        host.Screens.Setting.UISize.State = large;
+        Settle(window, 60);
+        return $"{LocalizeText.GetLanguage()} {width}x{height}{(large ? " large" : string.Empty)}";
     }
 
     private static void Settle(MainWindow window, int frames)
@@ -286,6 +314,68 @@ public sealed class DialogFitTests
         CheckDialog(window, window.Alert, window.Alert.Window, $"{at} alert", problems);
         host.Screens.Alert.OnNo();
         Settle(window, 20);
+    }
+
+    /// <summary>The notice of lines a tree file lost names the kept copy, a long path without a space to break at.</summary>
+    private static void CheckUnreadLines(MainWindow window, SceneHost host, UserDataScript tree, string at, List<string> problems)
+    {
+        host.Screens.ShowUnreadLines(12, Path.Combine(tree.PathDir, "node.kct.20240601-093000.orig"));
+        Settle(window, 5);
+        CheckDialog(window, window.Alert, window.Alert.Window, $"{at} unread lines", problems);
+        host.Screens.Alert.OnYes();
+        Settle(window, 5);
+    }
+
+    /// <summary>The file screen over the open tree with its close button, plain, in delete mode and in export mode, with each mode's question.</summary>
+    private static void CheckFiles(MainWindow window, SceneHost host, List<UserDataScript> trees, string at, List<string> problems)
+    {
+        var filer = host.Screens.Filer;
+        filer.Show();
+        Settle(window, 40);
+        var view = window.Files;
+        Assert.True(view.CloseButton.IsVisible, $"{at}: the file screen can close over the open tree");
+        CheckDialog(window, view, view.Panel, $"{at} files", problems);
+        foreach (var name in LongTreeNames)
+        {
+            var icon = filer.Icons.Single(i => i.FileName == name);
+            if (view.ViewOf(icon)?.NameLabel is not { IsEffectivelyVisible: true } label || label.Text != name)
+            {
+                problems.Add($"{at} files: the tree \"{name}\" is not shown by its name");
+            }
+        }
+
+        foreach (var (mode, key) in new[] { (filer.DeleteButton, "FileDeleteMode"), (filer.ExportButton, "FileExportMode") })
+        {
+            mode.OnClick();
+            Settle(window, 2);
+            Assert.Equal(LocalizeText.GetText(key), view.Title.Text);
+            CheckDialog(window, view, view.Panel, $"{at} files {key}", problems);
+            filer.OnClick(trees[0]);
+            Settle(window, 5);
+            Assert.True(host.Screens.Alert.IsShown, $"{at}: {key} asks");
+            CheckDialog(window, window.Alert, window.Alert.Window, $"{at} files {key} question", problems);
+            host.Screens.Alert.OnNo();
+            mode.OnClick();
+            Settle(window, 2);
+        }
+
+        filer.Close();
+        Settle(window, 40);
+        Assert.False(filer.IsShown);
+    }
+
+    private static void CheckLoadFailed(MainWindow window, SceneHost host, UserDataScript tree, string at, List<string> problems)
+    {
+        var filer = host.Screens.Filer;
+        filer.Show();
+        Settle(window, 40);
+        filer.OnClick(tree);
+        Settle(window, 5);
+        Assert.Equal(LocalizeText.GetText("LoadFailed", tree.Name), host.Screens.Alert.Message);
+        CheckDialog(window, window.Alert, window.Alert.Window, $"{at} load failed", problems);
+        CheckDialog(window, window.Files, window.Files.Panel, $"{at} files under load failed", problems);
+        host.Screens.Alert.OnNo();
+        Settle(window, 2);
     }
 
     private static void CheckDialog(MainWindow window, Control view, Control panel, string at, List<string> problems)
