@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
+using Avalonia.Media;
 using Avalonia.Media.TextFormatting;
 using Avalonia.Threading;
 using KinChart.Desktop.Hosting;
@@ -103,6 +104,20 @@ public sealed class TextTableFontTests
         {
             window.Close();
             LocalizeText.SetLanguage("en");
+        }
+    }
+
+    [AvaloniaFact]
+    public void The_interface_maps_every_bundled_face_from_its_file_in_both_weights()
+    {
+        Assert.True(BundledFonts.InterfaceFaces?.Mapped, "a face was copied into memory instead of mapped");
+        foreach (var family in BundledFonts.Families)
+        {
+            foreach (var weight in new[] { FontWeight.Normal, FontWeight.Bold })
+            {
+                Assert.True(FontManager.Current.TryGetGlyphTypeface(new Typeface(BundledFonts.Family(family), weight: weight), out var face));
+                Assert.Equal((family, weight), (face.FamilyName, face.Weight));
+            }
         }
     }
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using Avalonia;
 using Avalonia.Media;
-using Avalonia.Media.Fonts;
-using Avalonia.Platform;
 using Avalonia.Threading;
 using KinChart.Engine.Rendering;
 
@@ -20,7 +18,6 @@ public static class BundledFonts
     /// <summary>The theme's resource for the family of every control's text.</summary>
     public const string ThemeFontResource = "ContentControlThemeFontFamily";
 
-    private const string Folder = "avares://KinChart.Desktop/Assets/Fonts";
 
     /// <summary>Family names in fallback order before any language is chosen; the first is the default.</summary>
     public static readonly IReadOnlyList<string> Families =
@@ -35,6 +32,15 @@ public static class BundledFonts
     // The font manager keeps the list it was given and reads it at every fallback, so this list is the one to change.
     private static readonly LiveFallbacks Fallbacks = new(Families);
 
+    /// <summary>
+    /// Where the font files lie: beside the program, so that they are mapped into memory page by page instead of read
+    /// into it whole (the Han faces alone are some 60 MB).
+    /// </summary>
+    public static string Folder { get; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
+
+    /// <summary>The interface's faces, once the font manager has asked for them.</summary>
+    internal static MappedFontCollection? InterfaceFaces { get; private set; }
+
     public static FontFamily Family(string name) => new($"{CollectionKey}#{name}");
 
     /// <summary>The interface's family names in the order they are tried now; the first is the default.</summary>
@@ -45,7 +51,7 @@ public static class BundledFonts
         ArgumentNullException.ThrowIfNull(builder);
         return builder
             .ConfigureFonts(manager => manager.AddFontCollection(
-                new EmbeddedFontCollection(new Uri(CollectionKey), new Uri(Folder))))
+                InterfaceFaces = new MappedFontCollection(new Uri(CollectionKey), Paths("Regular").Concat(Paths("Bold")))))
             .With(new FontManagerOptions
             {
                 DefaultFamilyName = $"{CollectionKey}#{Families[0]}",
@@ -81,11 +87,10 @@ public static class BundledFonts
         }
     }
 
-    /// <summary>The same faces for the canvas renderer, loaded from the app's resources.</summary>
-    public static FontSet LoadCanvasFonts() =>
-        FontSet.FromStreams(
-            Files.Select(f => AssetLoader.Open(new Uri($"{Folder}/{f}-Regular.ttf"))),
-            Files.Select(f => AssetLoader.Open(new Uri($"{Folder}/{f}-Bold.ttf"))));
+    /// <summary>The same faces for the canvas renderer, mapped from the same files.</summary>
+    public static FontSet LoadCanvasFonts() => FontSet.FromFiles(Paths("Regular"), Paths("Bold"));
+
+    private static IEnumerable<string> Paths(string style) => Files.Select(f => Path.Combine(Folder, $"{f}-{style}.ttf"));
 
     /// <summary>Every face but the default, as fallbacks; replaced whole, so a reader on another thread sees one order.</summary>
     private sealed class LiveFallbacks(IReadOnlyList<string> families) : IReadOnlyList<FontFallback>

@@ -26,6 +26,17 @@ public sealed class FontSet : IDisposable
     /// <summary>Skia's default face alone; enough for Latin text in tests.</summary>
     public static FontSet Default { get; } = new([SKTypeface.Default]);
 
+    /// <summary>
+    /// Maps font files into memory instead of reading them: a face then costs only the pages its glyphs are read from, not
+    /// the whole file. Files that are missing or hold no font are skipped.
+    /// </summary>
+    public static FontSet FromFiles(IEnumerable<string> regular, IEnumerable<string> bold)
+    {
+        ArgumentNullException.ThrowIfNull(regular);
+        ArgumentNullException.ThrowIfNull(bold);
+        return new FontSet(Map(regular), Map(bold));
+    }
+
     /// <summary>Loads faces from font file streams; streams that hold no font are skipped.</summary>
     public static FontSet FromStreams(IEnumerable<Stream> regular, IEnumerable<Stream> bold)
     {
@@ -65,6 +76,20 @@ public sealed class FontSet : IDisposable
                 face.Dispose();
             }
         }
+    }
+
+    private static List<SKTypeface> Map(IEnumerable<string> paths)
+    {
+        var faces = new List<SKTypeface>();
+        foreach (var path in paths)
+        {
+            if (File.Exists(path) && SKTypeface.FromFile(path) is { } face)
+            {
+                faces.Add(face);
+            }
+        }
+
+        return faces;
     }
 
     private static List<SKTypeface> Load(IEnumerable<Stream> streams)
