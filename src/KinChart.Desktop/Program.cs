@@ -25,11 +25,17 @@ internal static class Program
         return BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);
     }
 
-    /// <summary>The platform wired by hand: X11 with GLX or software rendering, Skia, HarfBuzz shaping, our fonts.</summary>
+    /// <summary>The platform wired by hand: X11 with GLX where the server renders on a card and software otherwise, Skia, HarfBuzz shaping, our fonts.</summary>
     public static AppBuilder BuildAvaloniaApp() =>
         AppBuilder.Configure<App>()
             .UseX11()
-            .With(new X11PlatformOptions { RenderingMode = [X11RenderingMode.Glx, X11RenderingMode.Software] })
+            .With(new X11PlatformOptions
+            {
+                RenderingMode = RenderingChoice.Modes(),
+
+                // Drawn in software, the window's pixels are kept from frame to frame instead of allocated anew for each.
+                UseRetainedFramebuffer = true,
+            })
             .UseSkia()
             .UseHarfBuzz()
             .UseBundledFonts();
