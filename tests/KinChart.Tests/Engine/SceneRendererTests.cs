@@ -488,6 +488,34 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void Under_a_pulsing_overlay_a_still_scene_keeps_the_card_it_shows_and_lets_go_of_one_out_of_it()
+    {
+        using var fonts = CardFonts("en");
+        var scene = new CardScene("Ada Lovelace", 60f);
+        using var renderer = new SceneRenderer(fonts);
+        scene.DrawKept(renderer).Dispose();
+        var marker = scene.F.Scene.CreateObject("marker");
+        var pulse = marker.AddComponent(new SpriteRenderer { Sprite = Solid(SKColors.Blue), Overlay = true, Size = new Vector2(0.1f, 0.1f) });
+
+        void Pulse(int renders)
+        {
+            for (var i = 0; i < renders; i++)
+            {
+                pulse.Opacity = i % 2 == 0 ? 1f : 0.5f;
+                scene.Draw(renderer).Dispose();
+            }
+        }
+
+        Pulse(1000);
+        Assert.Equal(1, renderer.CardCount);
+
+        scene.Face.Owner.SetActive(false);
+        scene.Plate.Owner.Parent!.SetActive(false);
+        Pulse(1000);
+        Assert.Equal((0, 0L), (renderer.CardCount, renderer.CardBytes));
+    }
+
+    [Fact]
     public void While_the_zoom_moves_a_kept_card_is_drawn_scaled_and_made_anew_once_it_stands()
     {
         using var fonts = CardFonts("en");

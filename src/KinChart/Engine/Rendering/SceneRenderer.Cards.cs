@@ -1,4 +1,5 @@
 using System.Numerics;
+using KinChart.Platform;
 using SkiaSharp;
 
 namespace KinChart.Engine.Rendering;
@@ -20,8 +21,12 @@ public sealed partial class SceneRenderer
     /// <summary>Renders a card may go undrawn before its picture is dropped.</summary>
     private const int CardIdleRenders = 600;
 
+    /// <summary>Dropping this many bytes of pictures at once hands the C heap's free pages back.</summary>
+    private const long TrimBytes = 8L * 1024 * 1024;
+
     private readonly Dictionary<CardTag, CardEntry> _cards = [];
     private readonly List<CardEntry> _touched = [];
+    private readonly List<CardEntry> _stillCards = [];
     private CardEntry?[] _entryAt = [];
     private int _renders;
     private long _cardBytes;
@@ -107,6 +112,7 @@ public sealed partial class SceneRenderer
     /// </summary>
     private bool GatherCards(IReadOnlyList<DrawCommand> commands, in Matrix3x2 view)
     {
+        _touched.Clear();
         if (!UseCards)
         {
             return false;
@@ -123,7 +129,6 @@ public sealed partial class SceneRenderer
             _entryAt = new CardEntry?[Math.Max(commands.Count, _entryAt.Length * 2)];
         }
 
-        _touched.Clear();
         for (var i = 0; i < commands.Count; i++)
         {
             // Pieces drawn as dots or left out are not worth a picture: they go their usual way.
@@ -172,12 +177,40 @@ public sealed partial class SceneRenderer
             });
         }
 
-        if ((_renders & 63) == 0 || _cardBytes > CardBudgetBytes)
+        if (_cardBytes > CardBudgetBytes)
         {
             Evict();
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Cards age with every render, also one that only shows the still picture and draws the overlay over it; the
+    /// cards that picture shows count as drawn. Otherwise the pictures made while a large tree was first in sight would
+    /// stay for as long as the selection's marker pulses over a still tree.
+    /// </summary>
+    private void AgeCards(bool fromStill)
+    {
+        if (fromStill)
+        {
+            foreach (var entry in _stillCards)
+            {
+                entry.LastDrawn = _renders;
+            }
+        }
+
+        if ((_renders & 63) == 0 && _cards.Count > 0)
+        {
+            Evict();
+        }
+    }
+
+    /// <summary>Notes the cards of a scene just drawn into the still picture.</summary>
+    private void KeepStillCards()
+    {
+        _stillCards.Clear();
+        _stillCards.AddRange(_touched);
     }
 
     private void Decide(CardEntry entry, in Matrix3x2 view, FaceOrder faces, ref List<CardJob>? jobs)
@@ -456,6 +489,7 @@ public sealed partial class SceneRenderer
     /// <summary>Forgets cards long undrawn, and while over the budget the longest undrawn pictures.</summary>
     private void Evict()
     {
+        var before = _cardBytes;
         List<CardEntry>? gone = null;
         foreach (var entry in _cards.Values)
         {
@@ -482,6 +516,11 @@ public sealed partial class SceneRenderer
 
                 DropImage(entry);
             }
+        }
+
+        if (before - _cardBytes >= TrimBytes)
+        {
+            NativeHeap.Trim();
         }
     }
 

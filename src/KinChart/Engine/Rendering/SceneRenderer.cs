@@ -72,15 +72,17 @@ public sealed partial class SceneRenderer : IDisposable
         if (snapshot.Overlay.Count > 0 && IsStill(snapshot, pixelScale))
         {
             // Something animates over a scene that may stand still: keep the still part as one picture.
-            DrawStill(canvas, snapshot, pixelScale, host);
+            var reused = DrawStill(canvas, snapshot, pixelScale, host);
             _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
             DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen, overlay: true);
+            AgeCards(fromStill: reused);
         }
         else
         {
             _stillCommands = null;
             DrawScene(canvas, snapshot);
             DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen, overlay: true);
+            AgeCards(fromStill: false);
         }
 
         canvas.Restore();
@@ -130,7 +132,8 @@ public sealed partial class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawStill(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale, SKMatrix host)
+    /// <summary>Shows the still part of the scene; true when its picture was already made.</summary>
+    private bool DrawStill(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale, SKMatrix host)
     {
         var key = (snapshot.Background, snapshot.WorldToScreen, snapshot.Width, snapshot.Height, pixelScale);
         var width = Math.Max(1, (int)Math.Ceiling(snapshot.Width * pixelScale));
@@ -153,6 +156,7 @@ public sealed partial class SceneRenderer : IDisposable
             _root = SKMatrix.CreateScale(pixelScale, pixelScale);
             _still.Canvas.ResetMatrix();
             DrawScene(_still.Canvas, snapshot);
+            KeepStillCards();
             _still.Flush();
             _stillImage?.Dispose();
             _stillImage = _still.Snapshot();
@@ -163,6 +167,7 @@ public sealed partial class SceneRenderer : IDisposable
 
         canvas.SetMatrix(host);
         canvas.DrawImage(_stillImage, 0, 0);
+        return same;
     }
 
     private void DrawCommands(SKCanvas canvas, IReadOnlyList<DrawCommand> commands, in Matrix3x2 view, bool overlay = false)
