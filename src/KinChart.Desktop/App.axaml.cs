@@ -59,6 +59,7 @@ public sealed class App : Application
             desktop.MainWindow = window;
             window.Archives?.WatchInbox();
             DesktopArchives.PutInInbox(archives);
+            var trim = new QuietTrim();
 
             // A session ending (SIGTERM, SIGINT) closes the window as the user would, so the options are written too.
             _signals =
@@ -79,6 +80,7 @@ public sealed class App : Application
                     signal.Dispose();
                 }
 
+                trim.Dispose();
                 host.Dispose();
                 instance.Dispose();
             };
