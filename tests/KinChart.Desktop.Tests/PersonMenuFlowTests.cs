@@ -4,6 +4,7 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Interactivity;
+using Avalonia.Threading;
 using Avalonia.VisualTree;
 using KinChart.Desktop.Hosting;
 using KinChart.FamilyTree;
@@ -134,6 +135,52 @@ public sealed class PersonMenuFlowTests
             Assert.True(menu.IsShown && !menu.HideFlag, "menu open");
             Assert.Equal(RadialButtonScript.STATE.ACTIVE, menu.Link.state);
             Assert.False(host.Screens.ListDialog.isShown());
+            window.Close();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
+    public void The_search_field_has_the_keyboard_when_the_list_opens_from_its_button_and_typing_filters()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-list-focus-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+            var window = new MainWindow(host) { Width = 1024, Height = 640 };
+            window.Show();
+            Frames(window, 1);
+            var me = host.Manager.SelectedPerson!;
+            foreach (var name in new[] { "Ann", "Joanna", "Bob" })
+            {
+                NodePersonScript.Create(me.Position, 2).Info.Name.Set(name, string.Empty, string.Empty, string.Empty);
+            }
+
+            var view = window.PersonList;
+            var list = host.Screens.ListDialog;
+            foreach (var opening in new[] { "first", "again" })
+            {
+                window.UpdateLayout();
+                Click(window, window.PersonListButton);
+                Frames(window, 2);
+                Dispatcher.UIThread.RunJobs();
+                Assert.True(view.IsVisible, opening);
+                Assert.True(view.Keyword.IsFocused, $"{opening}: the focus is on {window.FocusManager?.GetFocusedElement()}");
+                window.KeyTextInput("ann");
+                Frames(window, 1);
+                Assert.Equal(["Ann", "Joanna"], list.ItemDataList.Select(i => i.text).Order());
+                window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+                window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+                Frames(window, 30);
+                Assert.False(view.IsVisible, opening);
+            }
+
             window.Close();
         }
         finally

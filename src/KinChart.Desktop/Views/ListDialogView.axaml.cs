@@ -3,6 +3,7 @@ using Avalonia.Controls.Primitives;
 using Avalonia.Controls.Templates;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Avalonia.Threading;
 using KinChart.Localization;
 using KinChart.Screens;
 using KinChart.Screens.Widgets;
@@ -79,9 +80,17 @@ public sealed partial class ListDialogView : UserControl
         {
             IsVisible = list.isShown();
             Refresh();
-            if (IsVisible)
+            // The keyboard goes to the search field, not to the button that opened the list. A field never shown
+            // before refuses the focus until it has been laid out: it then takes it before any input is handled.
+            if (IsVisible && !Keyword.Focus())
             {
-                Keyword.Focus();
+                Dispatcher.UIThread.Post(() =>
+                {
+                    if (IsVisible)
+                    {
+                        Keyword.Focus();
+                    }
+                }, DispatcherPriority.Loaded);
             }
         }
 
