@@ -25,6 +25,24 @@ public sealed class ListDialogScript
 
     public readonly record struct ItemData(NodeBaseScript node, string text);
 
+    /// <summary>
+    /// One candidate as the list shows and searches it: its row text and, once a keyword is typed, the lowered texts the
+    /// keyword is looked for in (a person's sex filters search the name itself, which differs for a nameless person).
+    /// </summary>
+    private struct Candidate(NodeBaseScript node, string text)
+    {
+        public readonly NodeBaseScript Node = node;
+        public readonly string Text = text;
+        public string? Lower;
+        public string? LowerName;
+    }
+
+    // Every candidate of this opening in the culture's order of their texts, made once when the list opens: a keystroke,
+    // a filter or the sort order only walks it, forwards or backwards.
+    private Candidate[]? _candidates;
+    private string? _candidatesCulture;
+    private bool _lowered;
+
     private System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> _keys = [];
     private string? _keysCulture;
     private bool _shown;
@@ -89,6 +107,7 @@ public sealed class ListDialogScript
         SortOrder.State = 0;
         FilterMale.State = FilterFemale.State = FilterUnknown.State = 1;
         FilterKeyword = string.Empty;
+        _candidates = null;
         var (title, yes, filters) = type switch
         {
             Type.LinkParents => ("LinkParents", "Link", false),
@@ -133,6 +152,7 @@ public sealed class ListDialogScript
         finally
         {
             ItemDataList.Clear();
+            _candidates = null;
             NodeListOriginal = null;
             SelectedNode = null;
             callback = null;
@@ -151,20 +171,31 @@ public sealed class ListDialogScript
 
         FilterKeyword = FilterKeyword.Trim();
         var culture = CultureInfo.CurrentCulture;
+        if (_candidates is null || _candidatesCulture != culture.Name)
+        {
+            _candidates = Prepare(candidates, culture);
+            _candidatesCulture = culture.Name;
+            _lowered = false;
+        }
+
         var keyword = FilterKeyword.ToLower(culture);
+        if (keyword.Length > 0 && !_lowered)
+        {
+            Lower(_candidates, culture);
+            _lowered = true;
+        }
+
         ItemDataList.Clear();
         ItemIndex = -1;
         var bySex = (FilterMale.State == 0 || FilterFemale.State == 0 || FilterUnknown.State == 0) && candidates[0] is NodePersonScript;
-        foreach (var node in candidates)
+        var all = _candidates;
+        var descending = SortOrder.State == 1;
+        for (var k = 0; k < all.Length; k++)
         {
-            if (node is null)
-            {
-                continue;
-            }
-
+            ref readonly var c = ref all[descending ? all.Length - 1 - k : k];
             if (bySex)
             {
-                if (node == SelectedNode || node is not NodePersonScript person)
+                if (c.Node == SelectedNode || c.Node is not NodePersonScript person)
                 {
                     continue;
                 }
@@ -175,51 +206,49 @@ public sealed class ListDialogScript
                     continue;
                 }
 
-                if (keyword.Length > 0 && !person.DisplayName.ToLower(culture).Contains(keyword, StringComparison.Ordinal))
+                if (keyword.Length > 0 && !c.LowerName!.Contains(keyword, StringComparison.Ordinal))
                 {
                     continue;
                 }
-
-                ItemDataList.Add(new ItemData(person, person.NameForList(null)));
             }
-            else
+            else if (keyword.Length > 0 && !c.Lower!.Contains(keyword, StringComparison.Ordinal))
             {
-                var text = node.NameForList(SelectedNode);
-                if (keyword.Length > 0 && !text.ToLower(culture).Contains(keyword, StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                ItemDataList.Add(new ItemData(node, text));
+                continue;
             }
+
+            ItemDataList.Add(new ItemData(c.Node, c.Text));
         }
 
-        Sort(culture, SortOrder.State == 1);
         Rebuilds++;
         Changed?.Invoke();
     }
 
     /// <summary>
-    /// Sorts by the culture's comparison through sort keys, each made once per text and kept: comparing keys is a
-    /// byte comparison, where comparing the texts themselves costs the culture's rules at every step.
+    /// The candidates with their row texts, sorted by the culture's comparison through sort keys, each made once per
+    /// text and kept: comparing keys is a byte comparison, where comparing the texts themselves costs the culture's
+    /// rules at every step. A person's row reads the same in every list, whichever node the list is about.
     /// </summary>
-    private void Sort(CultureInfo culture, bool descending)
+    private Candidate[] Prepare(IReadOnlyList<NodeBaseScript?> nodes, CultureInfo culture)
     {
+        var items = new Candidate[nodes.Count];
+        var sortKeys = new SortKey[nodes.Count];
         var keys = KeysFor(culture);
-        var entries = new (ItemData Item, SortKey Key)[ItemDataList.Count];
         var missing = new List<int>();
-        for (var i = 0; i < entries.Length; i++)
+        var count = 0;
+        foreach (var node in nodes)
         {
-            var item = ItemDataList[i];
-            if (keys.TryGetValue(item.text, out var key))
+            if (node is null)
             {
-                entries[i] = (item, key);
+                continue;
             }
-            else
+
+            var text = node.NameForList(SelectedNode);
+            if (!keys.TryGetValue(text, out sortKeys[count]!))
             {
-                entries[i] = (item, null!);
-                missing.Add(i);
+                missing.Add(count);
             }
+
+            items[count++] = new Candidate(node, text);
         }
 
         // A first look at a large tree makes tens of thousands of keys: on every core.
@@ -227,26 +256,51 @@ public sealed class ListDialogScript
         Parallel.For(0, missing.Count, new ParallelOptions { MaxDegreeOfParallelism = missing.Count < 2048 ? 1 : -1 }, m =>
         {
             var i = missing[m];
-            entries[i].Key = compare.GetSortKey(entries[i].Item.text);
+            sortKeys[i] = compare.GetSortKey(items[i].Text);
         });
         foreach (var i in missing)
         {
-            keys.TryAdd(entries[i].Item.text, entries[i].Key);
+            keys.TryAdd(items[i].Text, sortKeys[i]);
         }
 
-        if (descending)
+        // Keys and places sort together; the candidates move once, into their order.
+        Array.Resize(ref sortKeys, count);
+        var order = new int[count];
+        for (var i = 0; i < count; i++)
         {
-            Array.Sort(entries, static (a, b) => SortKey.Compare(b.Key, a.Key));
-        }
-        else
-        {
-            Array.Sort(entries, static (a, b) => SortKey.Compare(a.Key, b.Key));
+            order[i] = i;
         }
 
-        for (var i = 0; i < entries.Length; i++)
+        Array.Sort(sortKeys, order, KeyOrder);
+        var sorted = new Candidate[count];
+        for (var i = 0; i < count; i++)
         {
-            ItemDataList[i] = entries[i].Item;
+            sorted[i] = items[order[i]];
         }
+
+        return sorted;
+    }
+
+    private static readonly Comparer<SortKey> KeyOrder = Comparer<SortKey>.Create(SortKey.Compare);
+
+    /// <summary>The lowered texts for the keyword to be looked for in, made at the first keystroke of an opening.</summary>
+    private static void Lower(Candidate[] candidates, CultureInfo culture)
+    {
+        var options = new ParallelOptions { MaxDegreeOfParallelism = candidates.Length < 4096 ? 1 : -1 };
+        Parallel.For(0, (candidates.Length + 1023) / 1024, options, chunk =>
+        {
+            var end = Math.Min(candidates.Length, (chunk + 1) * 1024);
+            for (var i = chunk * 1024; i < end; i++)
+            {
+                ref var c = ref candidates[i];
+                c.Lower = c.Text.ToLower(culture);
+                if (c.Node is NodePersonScript person)
+                {
+                    var name = person.DisplayName;
+                    c.LowerName = name == c.Text ? c.Lower : name.ToLower(culture);
+                }
+            }
+        });
     }
 
     /// <summary>

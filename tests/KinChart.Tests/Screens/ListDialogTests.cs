@@ -80,6 +80,27 @@ public sealed class ListDialogTests
     }
 
     [Fact]
+    public void Each_opening_lists_the_names_as_they_are_then_and_a_keyword_finds_a_renamed_person()
+    {
+        using var tree = GivenFirst();
+        var ann = P(2, "Berg", "Ann");
+        NodeBaseScript?[] persons = [ann, P(1, "Adler", "Bo")];
+        var list = new ListDialogScript();
+        list.Show(ListDialogScript.Type.SelectPerson, persons, null, null);
+        list.OnKeywordChanged("ann");
+        Assert.Equal(["Ann Berg"], list.ItemDataList.Select(i => i.text));
+        list.Hide(false);
+
+        ann.Info.Name.Set("Zorn", "Uta", string.Empty, string.Empty);
+        list.Show(ListDialogScript.Type.SelectPerson, persons, null, null);
+        Assert.Equal(["Bo Adler", "Uta Zorn"], list.ItemDataList.Select(i => i.text));
+        list.OnKeywordChanged("ann");
+        Assert.Empty(list.ItemDataList);
+        list.OnKeywordChanged("uta");
+        Assert.Equal(["Uta Zorn"], list.ItemDataList.Select(i => i.text));
+    }
+
+    [Fact]
     public void Confirming_calls_back_while_the_dialog_still_stands_then_empties_and_hides_it()
     {
         using var tree = GivenFirst();
