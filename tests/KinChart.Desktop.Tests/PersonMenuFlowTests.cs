@@ -156,6 +156,7 @@ public sealed class PersonMenuFlowTests
             var window = new MainWindow(host) { Width = 1024, Height = 640 };
             window.Show();
             Frames(window, 1);
+            OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
             foreach (var name in new[] { "Ann", "Joanna", "Bob" })
             {
