@@ -28,12 +28,16 @@ public sealed class DesktopShareSheet : IShareSheet
     /// <summary>The last share's copy, for whoever waits on it.</summary>
     public Task Last { get; private set; } = Task.CompletedTask;
 
-    public void Share(string file_path)
+    public Task<ShareResult> Share(string file_path)
     {
-        if (File.Exists(file_path))
+        if (!File.Exists(file_path))
         {
-            Last = ShareAsync(file_path);
+            return Task.FromResult(ShareResult.Cancelled);
         }
+
+        var share = ShareAsync(file_path);
+        Last = share;
+        return share;
     }
 
     /// <summary>Copies <paramref name="source"/> to <paramref name="destination"/>, replacing it only once the copy is whole.</summary>
@@ -61,19 +65,23 @@ public sealed class DesktopShareSheet : IShareSheet
         }
     }
 
-    private async Task ShareAsync(string path)
+    private async Task<ShareResult> ShareAsync(string path)
     {
         _pending++;
         try
         {
-            if (await AskDestination(Path.GetFileName(path), IShareSheet.MimeType(path)) is { } destination)
+            if (await AskDestination(Path.GetFileName(path), IShareSheet.MimeType(path)) is not { } destination)
             {
-                CopyInto(path, destination);
+                return ShareResult.Cancelled;
             }
+
+            CopyInto(path, destination);
+            return new ShareResult(ShareStatus.Shared, destination);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info("Share failed: " + e.Message);
+            return new ShareResult(ShareStatus.Failed, Error: e.Message);
         }
         finally
         {

@@ -74,6 +74,12 @@ public sealed partial class ManagerScript : Component, IFrameStep
 
     public NodeBaseScript? SavedSelectedNode { get; private set; }
 
+    /// <summary>
+    /// A canvas rectangle drawn besides the view while set: a picture of more than the screen shows (the whole tree)
+    /// needs its nodes, lines and labels in the drawing. Left, bottom, width, height.
+    /// </summary>
+    public (float X, float Y, float Width, float Height)? CullingExtent { get; set; }
+
     /// <summary>After a tree was read and shown.</summary>
     public event Action? TreeLoaded;
 
@@ -164,7 +170,12 @@ public sealed partial class ManagerScript : Component, IFrameStep
         if (!modal)
         {
             UpdateTouch();
-            TreeKeys(scene.Input);
+
+            // The picture export borrows the canvas to frame it: the tree's keys would edit under it.
+            if (!Screens.IsPictureExportShown())
+            {
+                TreeKeys(scene.Input);
+            }
         }
 
         var now = scene.Clock.Now;
@@ -652,6 +663,13 @@ public sealed partial class ManagerScript : Component, IFrameStep
         var (x, y, w, h) = Cam.GetViewportRect();
         var vertical = NodeBaseScript.LayoutVertical;
         var side = vertical ? 0.45f : 0.75f;
+        if (CullingExtent is { } extent)
+        {
+            var (left, bottom) = (MathF.Min(x, extent.X), MathF.Min(y, extent.Y));
+            (w, h) = (MathF.Max(x + w, extent.X + extent.Width) - left, MathF.Max(y + h, extent.Y + extent.Height) - bottom);
+            (x, y) = (left, bottom);
+        }
+
         var view = new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
 
         // Nothing moved, nothing was added or removed, and the view stands still: last frame's answer holds.

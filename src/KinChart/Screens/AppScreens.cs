@@ -39,6 +39,7 @@ public sealed class AppScreens : IDisposable
         PersonMenu.ShowEditDialog = ShowEditDialog;
         PersonMenu.IsEditDialogOpen = () => IsEditDialogOpen;
         manager.TreeLoaded += WarmUpPersonListOnLoad;
+        Screenshot = ScreenshotScript.Create(scene, manager, UI);
 
         Back.Add("Alert", () => Alert.IsShown, Alert.Cancel);
         Back.Add("ListDialog", ListDialog.isShown, () => ListDialog.Hide(false));
@@ -47,6 +48,10 @@ public sealed class AppScreens : IDisposable
         Back.Add("Setting", () => SettingDialog.IsShown, SettingDialog.Close);
         Back.Add("Filer", () => FilerDialog.IsShown && UserDataScript.LoadedData is not null, Filer.Close);
         Back.RestoreZoom = manager.PopCameraSize;
+
+        // The picture export takes the back key itself.
+        Back.Blocker = () => Screenshot.IsShown;
+        manager.Screens.IsPictureExportShown = () => Screenshot.IsShown;
 
         var screens = manager.Screens;
         screens.LoadStoredSettings = Setting.LoadStoredSettings;
@@ -112,6 +117,9 @@ public sealed class AppScreens : IDisposable
     public EditDialogScript EditDialog_JA { get; }
 
     public EditDialogScript EditDialog_EN { get; }
+
+    /// <summary>The picture export.</summary>
+    public ScreenshotScript Screenshot { get; }
 
     public bool IsEditDialogOpen => EditDialog_JA.IsShown || EditDialog_EN.IsShown;
 
@@ -204,6 +212,15 @@ public sealed class AppScreens : IDisposable
     }
 
     private void WarmUpPersonListOnLoad() => _ = WarmUpPersonList();
+
+    /// <summary>The toolbar's picture export: opens over the bare tree screen only.</summary>
+    public void OpenPictureExport()
+    {
+        if (!IsModalOpen && !Screenshot.IsShown)
+        {
+            Screenshot.Show();
+        }
+    }
 
     public void OpenSettings()
     {

@@ -27,8 +27,8 @@ public sealed partial class UserDataScript
     private static string _persistentPath = string.Empty;
     private static string _cachePath = string.Empty;
 
-    /// <summary>Where archives and pictures wait to be shared; made when missing.</summary>
-    public static string ExportPath => Folder(Path.Combine(_cachePath, ExportDirName));
+    /// <summary>Where archives and pictures wait to be shared; made when missing, empty while storage points nowhere.</summary>
+    public static string ExportPath => _cachePath.Length == 0 ? string.Empty : Folder(Path.Combine(_cachePath, ExportDirName));
 
     /// <summary>Where archives wait for the user's answer; made when missing.</summary>
     public static string ImportPath => Folder(Path.Combine(_cachePath, ImportDirName));

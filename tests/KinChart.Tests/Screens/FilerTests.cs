@@ -35,7 +35,11 @@ public sealed class FilerTests : IDisposable
 
         public bool IsSharing { get; set; }
 
-        public void Share(string file_path) => Shared.Add(file_path);
+        public Task<ShareResult> Share(string file_path)
+        {
+            Shared.Add(file_path);
+            return Task.FromResult(new ShareResult(ShareStatus.Shared, file_path));
+        }
     }
 
     private sealed class NoLinks : ILinkOpener

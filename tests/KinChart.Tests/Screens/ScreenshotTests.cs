@@ -1,0 +1,409 @@
+using System.Numerics;
+using KinChart.Engine.Input;
+using KinChart.FamilyTree;
+using KinChart.Localization;
+using KinChart.Platform;
+using KinChart.Screens;
+using KinChart.Storage;
+using KinChart.Tests.FamilyTree;
+using SkiaSharp;
+
+namespace KinChart.Tests.Screens;
+
+[Collection(nameof(TreeCollection))]
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly ControllerFixture _tree = new();
+    private readonly AppScreens _screens;
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "kinchart-shot-" + Guid.NewGuid().ToString("N"));
+
+    public ScreenshotTests()
+    {
+        LocalizeText.SetLanguage("en");
+        UserDataScript.Configure(Path.Combine(_cache, "data"), _cache);
+        _screens = new AppScreens(_tree.Scene, _tree.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+        Shot.Worker = static work =>
+        {
+            work();
+            return Task.CompletedTask;
+        };
+        _tree.Frames(1);
+    }
+
+    private ScreenshotScript Shot => _screens.Screenshot;
+
+    private string ExportFolder => Path.Combine(_cache, UserDataScript.ExportDirName);
+
+    public void Dispose()
+    {
+        Shot.Hide();
+        _screens.Dispose();
+        _tree.Dispose();
+        UserDataScript.Disconnect();
+        if (Directory.Exists(_cache))
+        {
+            Directory.Delete(_cache, recursive: true);
+        }
+    }
+
+    private sealed class NoLinks : ILinkOpener
+    {
+        public Task<bool> Open(Uri address) => Task.FromResult(true);
+    }
+
+    private static NodePersonScript Named(int sex, string name)
+    {
+        var p = ControllerFixture.Person(sex);
+        p.Info.Name.Set(name, string.Empty, string.Empty, string.Empty);
+        return p;
+    }
+
+    /// <summary>Father + Mother with a son and a daughter; the son is selected.</summary>
+    private NodePersonScript Family()
+    {
+        var son = Named(1, "Son");
+        ControllerFixture.Union(Named(1, "Father"), Named(2, "Mother"), son, Named(2, "Daughter"));
+        _tree.Show(son);
+        return son;
+    }
+
+    /// <summary>Runs the capture to its end, the fill and the share button recorded after each frame.</summary>
+    private List<(float Fill, bool Share)> Capture()
+    {
+        var seen = new List<(float, bool)>();
+        Shot.OnClickCapture();
+        for (var i = 0; i < 1000 && Shot.IsWorking; i++)
+        {
+            _tree.Frames(1);
+            seen.Add((Shot.ProcessingIndicator, Shot.ExportButtonInteractable));
+        }
+
+        Assert.False(Shot.IsWorking);
+        return seen;
+    }
+
+    private static SKBitmap Decode(string path) => SKBitmap.Decode(path) ?? throw new InvalidOperationException(path);
+
+    public static TheoryData<string, int, int, int> Sizes => new()
+    {
+        { "square", ScreenshotScript.ResolutionNormal, 2048, 2048 },
+        { "portrait", ScreenshotScript.ResolutionNormal, 1448, 2048 },
+        { "landscape", ScreenshotScript.ResolutionNormal, 2048, 1448 },
+        { "landscape", ScreenshotScript.ResolutionHigh, 4096, 2896 },
+        { "portrait", ScreenshotScript.ResolutionLow, 724, 1024 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_picture_is_the_shape_times_the_resolution_rounded_half_up(string shape, int resolution, int width, int height)
+    {
+        _tree.Show(Named(1, "Me"));
+        Shot.Show();
+        Shot.OnToggleResolutionLow(resolution == ScreenshotScript.ResolutionLow);
+        Shot.OnToggleResolutionNormal(resolution == ScreenshotScript.ResolutionNormal);
+        Shot.OnToggleResolutionHigh(resolution == ScreenshotScript.ResolutionHigh);
+        Shot.OnToggleSquare(shape == "square");
+        Shot.OnTogglePortrait(shape == "portrait");
+        Shot.OnToggleLandscape(shape == "landscape");
+
+        Assert.Equal((width, height), Shot.PictureSize);
+    }
+
+    [Theory]
+    [InlineData(1280, 800, 576)]
+    [InlineData(800, 1280, 576)]
+    [InlineData(1000, 400, 360)]
+    public void The_frame_is_the_smaller_of_045_of_the_long_side_and_09_of_the_short(int w, int h, float size)
+    {
+        _tree.Scene.Camera.SetViewport(w, h);
+        _tree.Show(Named(1, "Me"));
+        Shot.Show();
+        Shot.OnTogglePortrait(true);
+
+        Assert.Equal(size, Shot.DefaultCaptureRectSize, 3);
+        Assert.Equal(new Vector2(size * ScreenshotScript.Ratio, size), Shot.CaptureRectSize);
+    }
+
+    [Theory]
+    [InlineData("square", 1.5f, 1.5f)]
+    // The picture's own rounding to pixels (2048 × 1448) decides the far side.
+    [InlineData("landscape", 1.5f * 2048 / 1448, 1.5f)]
+    [InlineData("portrait", 1.5f, 1.5f / ScreenshotScript.Ratio)]
+    public void Auto_fit_of_a_single_person_frames_15_units_around_it(string shape, float width, float height)
+    {
+        var me = Named(1, "Me");
+        _tree.Show(me);
+        Shot.Show();
+        Shot.OnToggleSquare(shape == "square");
+        Shot.OnToggleLandscape(shape == "landscape");
+        Shot.OnTogglePortrait(shape == "portrait");
+        _tree.Frames(400);
+
+        var (x, y, w, h) = Shot.CaptureView().WorldRect;
+        Assert.Equal(me.TargetPosition.X - (width / 2), x, 3);
+        Assert.Equal(me.TargetPosition.Y - (height / 2), y, 3);
+        Assert.Equal(width, w, 3);
+        Assert.Equal(height, h, 3);
+    }
+
+    [Fact]
+    public void The_bar_moves_in_its_steps_and_the_share_button_waits_for_the_written_file()
+    {
+        Family();
+        Shot.Show();
+        var seen = Capture();
+
+        var fills = new List<float>();
+        foreach (var (fill, _) in seen)
+        {
+            if (fills.Count == 0 || MathF.Abs(fills[^1] - fill) > 1e-4f)
+            {
+                fills.Add(fill);
+            }
+        }
+
+        float[] expected =
+        [
+            0f, 0.02f, 0.04f, 0.06f, 0.08f, 0.1f, 0.2f, 0.22f, 0.24f, 0.26f, 0.28f, 0.3f, 0.4f, 0.42f, 0.44f, 0.46f, 0.48f, 0.5f,
+            0.6f, 0.62f, 0.64f, 0.66f, 0.68f, 0.7f, 0.8f, 0.84f, 0.88f, 0.92f, 0.96f, 1f,
+        ];
+        Assert.True(expected.Length == fills.Count, string.Join(" ", fills));
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i], fills[i], 4);
+        }
+
+        // Usable exactly from the last frame on, and the file is there when it is.
+        Assert.All(seen.Take(seen.Count - 1), s => Assert.False(s.Share));
+        Assert.True(seen[^1].Share);
+        Assert.True(File.Exists(Shot.ExportFilePath));
+        Assert.Matches(@"^(\d+ms, ){4}$", Shot.DebugText);
+        Assert.Matches(@"^kc_\d{8}_\d{6}\.png$", Path.GetFileName(Shot.ExportFilePath));
+    }
+
+    [Fact]
+    public void The_png_is_24_bit_rgb_named_by_the_local_time()
+    {
+        Family();
+        _tree.Clock.Now = new DateTime(2025, 3, 9, 7, 5, 3, DateTimeKind.Local);
+        Shot.Show();
+        Shot.OnToggleResolutionLow(true);
+        Capture();
+
+        Assert.StartsWith("kc_20250309_0705", Path.GetFileName(Shot.ExportFilePath), StringComparison.Ordinal);
+        var bytes = File.ReadAllBytes(Shot.ExportFilePath);
+        Assert.Equal("IHDR"u8.ToArray(), bytes[12..16]);
+        Assert.Equal((8, 2), (bytes[24], bytes[25]));
+        using var bitmap = Decode(Shot.ExportFilePath);
+        Assert.Equal((1024, 1024), (bitmap.Width, bitmap.Height));
+        Assert.Equal(Array.Empty<string>(), Directory.GetFiles(ExportFolder, "*" + PictureFile.TempSuffix));
+    }
+
+    [Fact]
+    public void The_logo_sits_in_the_bottom_right_corner_on_the_white_background()
+    {
+        Family();
+        Shot.Show();
+        Shot.OnToggleResolutionLow(true);
+        Shot.OnToggleBgColorWhite(true);
+        Assert.Equal(SKColors.White, _tree.Scene.Background);
+        Capture();
+
+        using var bitmap = Decode(Shot.ExportFilePath);
+        int Ink(int left, int top, int right, int bottom)
+        {
+            var n = 0;
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = left; x < right; x++)
+                {
+                    n += bitmap.GetPixel(x, y) == SKColors.White ? 0 : 1;
+                }
+            }
+
+            return n;
+        }
+
+        // 0.025 of the height high and a 256th of it from the edges: about 26 pixels over a margin of 4.
+        var (w, h) = (bitmap.Width, bitmap.Height);
+        Assert.Equal(SKColors.White, bitmap.GetPixel(1, 1));
+        Assert.Equal(SKColors.White, bitmap.GetPixel(w - 2, 1));
+        Assert.True(Ink(w - 140, h - 32, w - 4, h - 4) > 200, "the logo is in the corner");
+        Assert.Equal(0, Ink(w - 3, h - 60, w, h));
+        Assert.Equal(0, Ink(w - 160, h - 3, w, h));
+        Assert.Equal(0, Ink(w - 160, h - 70, w, h - 34));
+        Assert.Equal(0, Ink(0, h - 40, 140, h));
+    }
+
+    [Fact]
+    public void Two_exports_in_the_same_second_leave_one_file_the_second()
+    {
+        Family();
+        Shot.Show();
+        Shot.OnToggleResolutionLow(true);
+        var start = _tree.Clock.Now;
+        Capture();
+        var first = Shot.ExportFilePath;
+
+        _tree.Clock.Now = start;
+        Shot.OnClickBack();
+        Shot.OnToggleBgColorWhite(true);
+        Capture();
+
+        Assert.Equal(first, Shot.ExportFilePath);
+        Assert.Single(Directory.GetFiles(ExportFolder));
+        using var bitmap = Decode(first);
+        Assert.Equal(SKColors.White, bitmap.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_leaves_the_earlier_picture_whole_and_says_so()
+    {
+        Family();
+        Shot.Show();
+        Shot.OnToggleResolutionLow(true);
+        var start = _tree.Clock.Now;
+        Capture();
+        var good = File.ReadAllBytes(Shot.ExportFilePath);
+
+        _tree.Clock.Now = start;
+        Shot.OpenFile = path => new FullDisk(new FileStream(path, FileMode.Create), good.Length / 2);
+        Shot.OnClickBack();
+        Shot.OnToggleBgColorWhite(true);
+        var seen = Capture();
+
+        Assert.All(seen, s => Assert.False(s.Share));
+        Assert.Contains(LocalizeText.GetText("PictureSaveFailed"), Shot.StatusText, StringComparison.Ordinal);
+        Assert.Contains("No space left", Shot.StatusText, StringComparison.Ordinal);
+        Assert.Equal([Path.GetFileName(Shot.ExportFilePath)], Directory.GetFiles(ExportFolder).Select(Path.GetFileName));
+        Assert.Equal(good, File.ReadAllBytes(Shot.ExportFilePath));
+    }
+
+    /// <summary>A file that takes <c>room</c> bytes and then fails as a full disk does.</summary>
+    private sealed class FullDisk(Stream inner, long room) : Stream
+    {
+        private long _written;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => _written;
+
+        public override long Position
+        {
+            get => _written;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (_written + count > room)
+            {
+                throw new IOException("No space left on device");
+            }
+
+            inner.Write(buffer, offset, count);
+            _written += count;
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void Closing_restores_the_view_limits_and_colour_and_clears_the_export_folder()
+    {
+        var son = Family();
+        var cam = _tree.Camera;
+        cam.TargetPosition = son.Position + new Vector2(1.25f, -0.5f);
+        cam.TargetSize = 3.5f;
+        _tree.Frames(400);
+        var before = (cam.Position, cam.Size, cam.TargetPosition, cam.TargetSize, _tree.Scene.Background);
+
+        Shot.Show();
+        Assert.True(cam.DisableLimit);
+        Shot.OnToggleLandscape(true);
+        Shot.OnToggleBgColorWhite(true);
+        cam.TargetSize = 100f;
+        _tree.Frames(100);
+        Assert.True(cam.TargetSize > 60f, "no limits while the screen is open");
+        Capture();
+        Assert.NotEmpty(Directory.GetFiles(ExportFolder));
+
+        Shot.OnClickClose();
+        _tree.Frames(600);
+
+        Assert.False(cam.DisableLimit);
+        Assert.Equal(before.TargetPosition, cam.TargetPosition);
+        Assert.Equal(before.TargetSize, cam.TargetSize);
+        Assert.Equal(before.Position, cam.Position);
+        Assert.Equal(before.Size, cam.Size, 5);
+        Assert.Equal(before.Background, _tree.Scene.Background);
+        Assert.Empty(Directory.GetFiles(ExportFolder));
+    }
+
+    [Fact]
+    public void The_back_key_goes_from_the_export_view_to_the_capture_view_and_then_closes()
+    {
+        Family();
+        Shot.Show();
+        Assert.Null(_screens.Back.Back());
+        Capture();
+        Assert.True(Shot.IsShownExportView);
+
+        _tree.Scene.InputSource.KeyDown(KeyCode.Escape);
+        _tree.Frames(1);
+        _tree.Scene.InputSource.KeyUp(KeyCode.Escape);
+        Assert.True(Shot.IsShownCaptureView);
+        Assert.True(Shot.IsShown);
+
+        _tree.Scene.InputSource.KeyDown(KeyCode.Escape);
+        _tree.Frames(1);
+        Assert.False(Shot.IsShown);
+    }
+
+    [Fact]
+    public void The_render_target_is_kept_while_the_size_stays()
+    {
+        Family();
+        Shot.Show();
+        Shot.OnToggleResolutionLow(true);
+        Capture();
+        var first = Shot.Texture;
+        Capture();
+        Assert.Same(first, Shot.Texture);
+
+        Shot.OnToggleLandscape(true);
+        Capture();
+        Assert.NotSame(first, Shot.Texture);
+        Assert.Equal(724, Shot.Texture!.Canvas.DeviceClipBounds.Height);
+    }
+
+    [Fact]
+    public void While_open_the_selection_marker_is_hidden_and_the_selection_kept()
+    {
+        var son = Family();
+        Shot.Show();
+        _tree.Frames(2);
+        Assert.False(_tree.Manager.Cursor.IsActive);
+        Assert.Same(son, _tree.Manager.SelectedNode);
+    }
+}
