@@ -44,6 +44,9 @@ public sealed partial class MainWindow : Window
             }
         };
         SettingsButton.Click += (_, _) => host.Screens.OpenSettings();
+        PictureButton.Click += (_, _) => host.Screens.OpenPictureExport();
+        host.Screens.Screenshot.ShareSheet = new Hosting.SaveAsShareSheet(this);
+        Screenshot.Attach(host.Screens.Screenshot, Canvas);
         PersonListButton.Click += (_, _) => host.Screens.OpenPersonList();
         PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, Canvas, host.Screens.CloseMenuFromOutside);
         PersonList.Attach(host.Screens.ListDialog);
@@ -104,6 +107,9 @@ public sealed partial class MainWindow : Window
         InterfaceLayer.IsEnabled = InterfaceLayer.IsHitTestVisible = ui.LayerShown;
         Mask.IsVisible = ui.MaskShown;
         Mask.Opacity = ui.MaskOpacity;
+
+        // The picture export hides the layer without dimming: the canvas under its frame keeps the pointer.
+        Mask.IsHitTestVisible = !screens.Screenshot.IsShown;
         if (Math.Abs(_interfaceScale - ui.InterfaceScale) > 1e-3)
         {
             _interfaceScale = ui.InterfaceScale;
@@ -131,6 +137,7 @@ public sealed partial class MainWindow : Window
         EditWestern.Present();
         PersonList.Present();
         Alert.Present();
+        Screenshot.Present();
     }
 
     private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(ApplyTexts);
@@ -151,6 +158,7 @@ public sealed partial class MainWindow : Window
         ToolTip.SetTip(Zoom1x, Views.KeyTip.Of("Zoom1x", "0, Home"));
         ToolTip.SetTip(ZoomIn, Views.KeyTip.Of("ZoomIn", "+"));
         ToolTip.SetTip(SettingsButton, LocalizeText.GetText("Setting"));
+        ToolTip.SetTip(PictureButton, LocalizeText.GetText("PictureExport"));
         ToolTip.SetTip(PersonListButton, Views.KeyTip.Of("PersonList", "Ctrl+F"));
     }
 

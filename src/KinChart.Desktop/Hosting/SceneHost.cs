@@ -34,6 +34,7 @@ public sealed class SceneHost : IDisposable
         Camera = new CameraScript(Scene);
         Manager = ManagerScript.Create(Scene, Camera);
         Screens = new AppScreens(Scene, Manager, settings ?? new MemorySettingsStore(), config ?? new AppConfig(), links ?? new NoLinks());
+        Screens.Screenshot.Fonts = fonts;
     }
 
     public AppScreens Screens { get; }

@@ -46,6 +46,7 @@ public sealed class ScreenshotScript : Component
     private Task? _work;
     private CancellationTokenSource? _cancel;
     private volatile float _workProgress;
+    private bool _opened;
 
     public UIScript UI { get; private set; } = null!;
 
@@ -144,6 +145,7 @@ public sealed class ScreenshotScript : Component
         }
 
         Owner.SetActive(true);
+        _opened = true;
         UI.Hide(true, false);
         Cam.DisableLimit = true;
         Cam.PushTargetSize();
@@ -170,6 +172,13 @@ public sealed class ScreenshotScript : Component
 
     protected override void OnDisable()
     {
+        // The object is made switched off: only a screen that was opened has anything to give back.
+        if (!_opened)
+        {
+            return;
+        }
+
+        _opened = false;
         StopWork();
         IsShownCaptureView = false;
         IsShownExportView = false;
@@ -227,7 +236,8 @@ public sealed class ScreenshotScript : Component
 
     public void OnToggleBGColorDefault(bool is_on)
     {
-        if (is_on)
+        // Only while open: the colour to go back to is the one the canvas had when the screen opened.
+        if (is_on && IsShown)
         {
             Scene.Background = BgColorDefault;
             WhiteBackground = false;
@@ -236,7 +246,7 @@ public sealed class ScreenshotScript : Component
 
     public void OnToggleBgColorWhite(bool is_on)
     {
-        if (is_on)
+        if (is_on && IsShown)
         {
             Scene.Background = SKColors.White;
             WhiteBackground = true;
@@ -408,7 +418,7 @@ public sealed class ScreenshotScript : Component
 
     private void SetShape(bool is_on, Vector2 ratio)
     {
-        if (!is_on)
+        if (!is_on || !IsShown)
         {
             return;
         }

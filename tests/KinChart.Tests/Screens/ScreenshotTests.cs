@@ -196,6 +196,7 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal((8, 2), (bytes[24], bytes[25]));
         using var bitmap = Decode(Shot.ExportFilePath);
         Assert.Equal((1024, 1024), (bitmap.Width, bitmap.Height));
+        Assert.Equal(Palette.Canvas, bitmap.GetPixel(1, 1));
         Assert.Equal(Array.Empty<string>(), Directory.GetFiles(ExportFolder, "*" + PictureFile.TempSuffix));
     }
 
@@ -358,6 +359,12 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal(before.Size, cam.Size, 5);
         Assert.Equal(before.Background, _tree.Scene.Background);
         Assert.Empty(Directory.GetFiles(ExportFolder));
+
+        // The screen's switches do nothing while it is closed (a view may set them up before it opens).
+        Shot.OnToggleBGColorDefault(true);
+        Shot.OnToggleSquare(true);
+        Assert.Equal(before.Background, _tree.Scene.Background);
+        Assert.Equal(before.TargetSize, cam.TargetSize);
     }
 
     [Fact]
