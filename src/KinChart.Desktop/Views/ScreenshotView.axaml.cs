@@ -100,6 +100,8 @@ public sealed partial class ScreenshotView : UserControl
         Formats.IsEnabled = !s.IsWorking;
         Status.Text = s.StatusText;
         Status.IsVisible = s.StatusText.Length > 0;
+        CaptureStatus.Text = s.StatusText;
+        CaptureStatus.IsVisible = s.StatusText.Length > 0;
         Debug.Text = s.DebugText;
     }
 

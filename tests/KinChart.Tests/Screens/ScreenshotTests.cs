@@ -1,5 +1,6 @@
 using System.Numerics;
 using KinChart.Engine.Input;
+using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
 using KinChart.Localization;
 using KinChart.Platform;
@@ -412,5 +413,179 @@ public sealed class ScreenshotTests : IDisposable
         _tree.Frames(2);
         Assert.False(_tree.Manager.Cursor.IsActive);
         Assert.Same(son, _tree.Manager.SelectedNode);
+    }
+
+    private string Vector(bool pdf)
+    {
+        Family();
+        Shot.Show();
+        Shot.OnClickVector(pdf);
+        for (var i = 0; i < 100 && Shot.IsWorking; i++)
+        {
+            _tree.Frames(1);
+        }
+
+        Assert.True(Shot.ExportButtonInteractable, Shot.StatusText);
+        Assert.EndsWith(pdf ? ".pdf" : ".svg", Shot.ExportFilePath, StringComparison.Ordinal);
+        return Shot.ExportFilePath;
+    }
+
+    [Fact]
+    public void The_svg_keeps_every_name_as_text_and_the_shapes_as_paths()
+    {
+        var svg = System.Xml.Linq.XDocument.Load(Vector(pdf: false));
+        System.Xml.Linq.XNamespace ns = "http://www.w3.org/2000/svg";
+        var texts = svg.Descendants(ns + "text").Select(t => t.Value.Trim()).ToList();
+        Assert.Equal(["Daughter", "Father", "KinChart", "Mother", "Son"], texts.Order(StringComparer.Ordinal));
+
+        // One path for all the tree's link lines and one for the logo's, and each name plate's border.
+        var strokes = svg.Descendants(ns + "path").Select(p => (string?)p.Attribute("stroke")).ToList();
+        Assert.Equal(2, strokes.Count(c => c == "#8A7F70"));
+        Assert.Equal(4, strokes.Count(c => c == "#D8D0C2"));
+    }
+
+    [Fact]
+    public void The_pdf_holds_every_name_as_text()
+    {
+        var path = Vector(pdf: true);
+        var text = PdfText(path);
+        foreach (var name in new[] { "Father", "Mother", "Son", "Daughter", "KinChart" })
+        {
+            Assert.Contains(name, text, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>The text of a PDF as poppler's pdftotext reads it; the tool is part of the project's setup.</summary>
+    private static string PdfText(string path)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("pdftotext", [path, "-"]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        System.Diagnostics.Process process;
+        try
+        {
+            process = System.Diagnostics.Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("pdftotext is missing: install poppler-utils (.ci/setup-packages installs it).", e);
+        }
+
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
+            return output;
+        }
+    }
+
+    [Fact]
+    public void A_poster_draws_the_whole_tree_also_what_the_screen_leaves_out()
+    {
+        var son = Family();
+        var cam = _tree.Camera;
+        Shot.Show();
+
+        // The screen looks far away from the tree: every node is culled from the window's drawing.
+        cam.TargetPosition = son.Position + new Vector2(60, 40);
+        _tree.Frames(300);
+        Assert.All(NodePersonScript.list, p => Assert.False(p.isRenderNode));
+
+        Shot.OnClickPoster(1200);
+        for (var i = 0; i < 100 && Shot.IsWorking; i++)
+        {
+            _tree.Frames(1);
+        }
+
+        Assert.True(Shot.ExportButtonInteractable, Shot.StatusText);
+        Assert.EndsWith("_poster.png", Shot.ExportFilePath, StringComparison.Ordinal);
+        Assert.Null(_tree.Manager.CullingExtent);
+        using var bitmap = Decode(Shot.ExportFilePath);
+        Assert.Equal(1200, Math.Max(bitmap.Width, bitmap.Height));
+
+        // The persons' bounds widened by 0.75 fill the poster: each face is where the bounds put it.
+        Vector2 min = default, max = default;
+        NodePersonScript.GetRenderRect(ref min, ref max);
+        min -= new Vector2(0.75f);
+        max += new Vector2(0.75f);
+        foreach (var p in NodePersonScript.list)
+        {
+            var x = (int)((p.TargetPosition.X - min.X) / (max.X - min.X) * bitmap.Width);
+            var y = (int)((max.Y - p.TargetPosition.Y) / (max.Y - min.Y) * bitmap.Height);
+            Assert.NotEqual(Palette.Canvas, bitmap.GetPixel(x, y));
+        }
+    }
+
+    [Fact]
+    public void A_20000_by_14000_poster_is_streamed_in_well_under_600_mb()
+    {
+        Family();
+        Vector2 min = default, max = default;
+        NodePersonScript.GetRenderRect(ref min, ref max);
+        var view = new PictureView((min + max) / 2, (max.Y - min.Y + 1.5f) / 2 * 1.4f, 20000, 14000);
+        var snapshot = view.Snapshot(_tree.Scene.Snapshot, _tree.Scene.Background);
+        using var renderer = new SceneRenderer(FontSet.Default) { UseCards = false };
+        using var output = new CountingStream();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        process.Refresh();
+        var before = process.WorkingSet64;
+        var peak = before;
+        var done = false;
+        var sampler = new Thread(() =>
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            while (!Volatile.Read(ref done))
+            {
+                self.Refresh();
+                peak = Math.Max(peak, self.WorkingSet64);
+                Thread.Sleep(5);
+            }
+        });
+        sampler.Start();
+        PictureWriter.WritePngInBands(renderer, snapshot, output, cancel: TestContext.Current.CancellationToken);
+        Volatile.Write(ref done, true);
+        sampler.Join();
+
+        var grew = (peak - before) / (1024.0 * 1024.0);
+        Assert.True(output.Length > 1000, "a picture was written");
+        Assert.True(grew < 600, $"the working set grew by {grew:F0} MB");
+        TestContext.Current.TestOutputHelper?.WriteLine($"peak growth {grew:F0} MB for {output.Length} bytes of PNG");
+        Assert.True(grew < 20000.0 * 14000 * 3 / (1024 * 1024) / 4, $"{grew:F0} MB: the picture was held whole");
+    }
+
+    /// <summary>Counts what is written and keeps nothing.</summary>
+    private sealed class CountingStream : Stream
+    {
+        private long _length;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => _length;
+
+        public override long Position
+        {
+            get => _length;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => _length += count;
+
+        public override void Write(ReadOnlySpan<byte> buffer) => _length += buffer.Length;
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
