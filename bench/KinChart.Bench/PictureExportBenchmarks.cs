@@ -3,9 +3,9 @@ using BenchmarkDotNet.Attributes;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
-using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Screens;
+using KinChart.Tests;
 using SkiaSharp;
 
 namespace KinChart.Bench;
@@ -22,30 +22,13 @@ internal sealed class ExportScene : IDisposable
         var clock = new ManualClock();
         Scene = new Scene(clock) { TextMeasurer = _measure };
         Scene.Camera.SetViewport(1280, 800);
-        var manager = ManagerScript.Create(Scene, new CameraScript(Scene));
-        Scene.RunFrame();
-        LocalizeText.SetLanguage("en");
-        var root = TreeGenerator.BuildLineages(persons, (int)Math.Round(0.6 * Math.Sqrt(persons)));
-        var i = 0;
-        foreach (var person in NodePersonScript.list)
-        {
-            person.Info.Name.Set("Family" + (i % 97), "Given" + (i % 89), string.Empty, string.Empty);
-            person.Info.Birth = new Dates.EraDate(Dates.EraDate.TID_CommonEra, 1900 + (i % 100), 1 + (i % 12), 1 + (i % 28));
-            i++;
-        }
-
-        manager.ShowTree(root);
-        for (var f = 0; f < 400; f++)
+        void Frame()
         {
             clock.Advance(1 / 60.0);
             Scene.RunFrame();
         }
 
-        foreach (var node in NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list))
-        {
-            node.ForceShow();
-        }
-
+        var manager = LabelledTreeRenderBenchmarks.BuildLabelledTree(Scene, persons, Frame);
         Vector2 min = default, max = default;
         NodePersonScript.GetRenderRect(ref min, ref max);
         min -= new Vector2(0.75f);
@@ -54,8 +37,7 @@ internal sealed class ExportScene : IDisposable
         manager.CullingExtent = (min.X, min.Y, Width, Height);
         for (var f = 0; f < 10; f++)
         {
-            clock.Advance(1 / 60.0);
-            Scene.RunFrame();
+            Frame();
         }
     }
 
@@ -171,38 +153,5 @@ public class PosterBenchmarks
         using var output = new CountingStream();
         PictureWriter.WritePngInBands(_renderer, _poster, output);
         return output.Length;
-    }
-
-    private sealed class CountingStream : Stream
-    {
-        private long _length;
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => _length;
-
-        public override long Position
-        {
-            get => _length;
-            set => throw new NotSupportedException();
-        }
-
-        public override void Write(byte[] buffer, int offset, int count) => _length += count;
-
-        public override void Write(ReadOnlySpan<byte> buffer) => _length += buffer.Length;
-
-        public override void Flush()
-        {
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -157,31 +157,7 @@ public class LabelledTreeRenderBenchmarks
         _clock = new ManualClock();
         _scene = new Scene(_clock) { TextMeasurer = _measure };
         _scene.Camera.SetViewport(1280, 800);
-        var manager = ManagerScript.Create(_scene, new CameraScript(_scene));
-        _scene.RunFrame();
-        LocalizeText.SetLanguage("en");
-
-        // Lineages side by side, as many as make the tree about 16:10.
-        var root = TreeGenerator.BuildLineages(Persons, (int)Math.Round(0.6 * Math.Sqrt(Persons)));
-        var i = 0;
-        foreach (var person in NodePersonScript.list)
-        {
-            person.Info.Name.Set("Family" + (i % 97), "Given" + (i % 89), string.Empty, string.Empty);
-            person.Info.Birth = new Dates.EraDate(Dates.EraDate.TID_CommonEra, 1900 + (i % 100), 1 + (i % 12), 1 + (i % 28));
-            i++;
-        }
-
-        manager.ShowTree(root);
-        for (var f = 0; f < 400; f++)
-        {
-            Frame();
-        }
-
-        // Persons appear one after another; show every one at once.
-        foreach (var node in NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list))
-        {
-            node.ForceShow();
-        }
+        var manager = BuildLabelledTree(_scene, Persons, Frame);
 
         // The view is the tree's extent, with a margin for the outer pictures and labels.
         var min = new System.Numerics.Vector2(float.MaxValue);
@@ -211,6 +187,38 @@ public class LabelledTreeRenderBenchmarks
         var faces = s.Commands.OfType<SpriteCommand>().Count(c => NodePersonScript.face_sp.Any(f => f?.Image == c.Image));
         Console.WriteLine($"// {Persons} persons: {faces} faces, {labels} labels in a view of {width}x{height}; " +
             $"{_renderer.CardCount} cards kept in {_renderer.CardBytes / 1024.0 / 1024.0:F1} MB");
+    }
+
+    /// <summary>
+    /// A tree of <paramref name="persons"/> named and dated persons in lineages side by side, as many as make it about
+    /// 16:10, laid out over <paramref name="frame"/>s and then every node shown at once (persons appear one after another).
+    /// </summary>
+    internal static ManagerScript BuildLabelledTree(Scene scene, int persons, Action frame)
+    {
+        var manager = ManagerScript.Create(scene, new CameraScript(scene));
+        scene.RunFrame();
+        LocalizeText.SetLanguage("en");
+        var root = TreeGenerator.BuildLineages(persons, (int)Math.Round(0.6 * Math.Sqrt(persons)));
+        var i = 0;
+        foreach (var person in NodePersonScript.list)
+        {
+            person.Info.Name.Set("Family" + (i % 97), "Given" + (i % 89), string.Empty, string.Empty);
+            person.Info.Birth = new Dates.EraDate(Dates.EraDate.TID_CommonEra, 1900 + (i % 100), 1 + (i % 12), 1 + (i % 28));
+            i++;
+        }
+
+        manager.ShowTree(root);
+        for (var f = 0; f < 400; f++)
+        {
+            frame();
+        }
+
+        foreach (var node in NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list))
+        {
+            node.ForceShow();
+        }
+
+        return manager;
     }
 
     [GlobalCleanup]

@@ -45,7 +45,8 @@ public sealed partial class MainWindow : Window
         };
         SettingsButton.Click += (_, _) => host.Screens.OpenSettings();
         PictureButton.Click += (_, _) => host.Screens.OpenPictureExport();
-        host.Screens.Screenshot.ShareSheet = new Hosting.SaveAsShareSheet(this);
+        ShareSheet = new Hosting.DesktopShareSheet(() => this);
+        host.Screens.ShareSheet = ShareSheet;
         Screenshot.Attach(host.Screens.Screenshot, Canvas);
         PersonListButton.Click += (_, _) => host.Screens.OpenPersonList();
         PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, Canvas, host.Screens.CloseMenuFromOutside);
@@ -79,8 +80,11 @@ public sealed partial class MainWindow : Window
 
     public SceneHost? Host { get; }
 
-    /// <summary>Sharing, importing, dropping and the inbox for tree archives.</summary>
+    /// <summary>Importing, dropping and the inbox for tree archives.</summary>
     public DesktopArchives? Archives { get; }
+
+    /// <summary>The save dialog that archives and pictures are shared through.</summary>
+    public Hosting.DesktopShareSheet? ShareSheet { get; }
 
     public DesktopDeviceInfo Device { get; }
 

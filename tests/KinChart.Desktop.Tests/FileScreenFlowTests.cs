@@ -2,7 +2,6 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
-using Avalonia.Interactivity;
 using Avalonia.Media;
 using Avalonia.VisualTree;
 using KinChart.Desktop.Hosting;
@@ -18,8 +17,6 @@ namespace KinChart.Desktop.Tests;
 /// <summary>The file screen in the real window: a tree made, shared as an archive, deleted, and taken in again whole.</summary>
 public sealed class FileScreenFlowTests
 {
-    private static void Press(Button button) => button.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
-
     private static void Tap(MainWindow window, Screens.FileIconScript icon)
     {
         window.UpdateLayout();
@@ -77,7 +74,12 @@ public sealed class FileScreenFlowTests
             var shared = Path.Combine(root, "elsewhere");
             Directory.CreateDirectory(shared);
             var asked = new List<(string Name, string Mime)>();
-            window.Archives!.Share.AskDestination = (name, mime) =>
+            window.ShareSheet!.Worker = static copy =>
+            {
+                copy();
+                return Task.CompletedTask;
+            };
+            window.ShareSheet.AskDestination = (name, mime) =>
             {
                 asked.Add((name, mime));
                 return Task.FromResult<string?>(Path.Combine(shared, name));
@@ -105,7 +107,7 @@ public sealed class FileScreenFlowTests
             Assert.False(window.Files.CloseButton.IsVisible);
 
             // The import button's open dialog, answered by the test, and the question for the archive.
-            window.Archives.PickArchive = () => Task.FromResult<string?>(archive);
+            window.Archives!.PickArchive = () => Task.FromResult<string?>(archive);
             window.Files.DeleteMode.IsChecked = false;
             Press(window.Files.ImportButton);
             Avalonia.Threading.Dispatcher.UIThread.RunJobs();

@@ -40,6 +40,9 @@ internal static class WindowDriver
         Frames(window, 1);
     }
 
+    /// <summary>A button's click as the button raises it, without a pointer.</summary>
+    public static void Press(Button button) => button.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+
     /// <summary>A press and release at <paramref name="at"/> (window coordinates), a frame after each.</summary>
     public static void Click(MainWindow window, Point at)
     {

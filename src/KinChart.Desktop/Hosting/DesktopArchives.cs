@@ -10,9 +10,9 @@ using KinChart.Storage;
 namespace KinChart.Desktop.Hosting;
 
 /// <summary>
-/// The desktop's ways in and out for tree archives: the save dialog for sharing, the open dialog behind the import
-/// button, archives dropped onto the window, and the inbox, into which the command line and a second start of the
-/// app put archives; a watch on the inbox tells this copy to look at once.
+/// The desktop's ways in for tree archives: the open dialog behind the import button, archives dropped onto the window,
+/// and the inbox, into which the command line and a second start of the app put archives; a watch on the inbox tells
+/// this copy to look at once. Archives go out through the window's one share sheet.
 /// </summary>
 public sealed class DesktopArchives : IDisposable
 {
@@ -26,16 +26,12 @@ public sealed class DesktopArchives : IDisposable
         ArgumentNullException.ThrowIfNull(screens);
         _window = window;
         _screens = screens;
-        Share = new DesktopShareSheet(() => window);
-        screens.Filer.Share = Share;
         PickArchive = PickWithDialog;
         screens.Filer.PickArchive = () => PickArchive();
         DragDrop.SetAllowDrop(window, true);
         window.AddHandler(DragDrop.DragOverEvent, OnDragOver);
         window.AddHandler(DragDrop.DropEvent, OnDrop);
     }
-
-    public DesktopShareSheet Share { get; }
 
     /// <summary>Asks for an archive to import; the test answers it itself.</summary>
     public Func<Task<string?>> PickArchive { get; set; }

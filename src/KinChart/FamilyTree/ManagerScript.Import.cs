@@ -65,7 +65,7 @@ public sealed partial class ManagerScript
 
     /// <summary>
     /// The inbox scan: archives opened with the app go to the import folder, and anything already waiting there is
-    /// offered; the export folder is cleared unless a share still reads from it.
+    /// offered; the export folder is cleared as <see cref="ClearExportFolder"/> allows.
     /// </summary>
     public void Import_iOS_Android()
     {
@@ -75,7 +75,16 @@ public sealed partial class ManagerScript
             import_flag = true;
         }
 
-        if (!Screens.IsSharing())
+        ClearExportFolder();
+    }
+
+    /// <summary>
+    /// Empties the export folder unless something still needs what waits there: a share that reads it, or the open
+    /// picture export, whose written picture waits for its share button. What stays goes at a later scan or close.
+    /// </summary>
+    public void ClearExportFolder()
+    {
+        if (!Screens.IsSharing() && !Screens.IsPictureExportShown())
         {
             UserDataScript.ExportFile_ClearDirectory();
         }

@@ -71,7 +71,7 @@ public sealed class AppScreens : IDisposable
                 Filer.UpdateView();
             }
         };
-        screens.IsSharing = () => Filer.Share?.IsSharing == true;
+        screens.IsSharing = () => ShareSheet.IsSharing;
         screens.IsMenuOrEditShown = () => PersonMenu.IsShown || IsEditDialogOpen;
         screens.ShowEditDialog = () =>
         {
@@ -120,6 +120,18 @@ public sealed class AppScreens : IDisposable
 
     /// <summary>The picture export.</summary>
     public ScreenshotScript Screenshot { get; }
+
+    /// <summary>The one share step: the file screen's archives and the picture export's files both go through it.</summary>
+    public IShareSheet ShareSheet
+    {
+        get => Screenshot.ShareSheet;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            Filer.ShareSheet = value;
+            Screenshot.ShareSheet = value;
+        }
+    }
 
     public bool IsEditDialogOpen => EditDialog_JA.IsShown || EditDialog_EN.IsShown;
 

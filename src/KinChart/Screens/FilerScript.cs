@@ -47,8 +47,8 @@ public sealed class FilerScript : Component
     /// <summary>Shown while a tree is open: only then may the screen close.</summary>
     public bool CloseButtonShown { get; private set; }
 
-    /// <summary>Where shared archives go; none until the platform gives one.</summary>
-    public IShareSheet? Share { get; set; }
+    /// <summary>Where shared archives go: the app's one share sheet.</summary>
+    public IShareSheet ShareSheet { get; internal set; } = new NoShareSheet();
 
     /// <summary>Asks the user for an archive to import (the desktop's open dialog); the import button is shown only with it.</summary>
     public Func<Task<string?>>? PickArchive { get; set; }
@@ -131,7 +131,8 @@ public sealed class FilerScript : Component
                     {
                         if (result == AlertDialogScript.OutcomeYes && data.Export() is { } archive)
                         {
-                            Share?.Share(archive);
+                            // The sheet tells its own failures; the archive waits in the export folder until it is done.
+                            _ = ShareSheet.Share(archive);
                         }
                     });
             }

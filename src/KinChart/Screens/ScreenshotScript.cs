@@ -60,8 +60,8 @@ public sealed class ScreenshotScript : Component
     /// <summary>The banner of the export view; none on the desktop.</summary>
     public IBannerAd? ad_banner { get; set; }
 
-    /// <summary>Where the share button sends the finished file.</summary>
-    public IShareSheet ShareSheet { get; set; } = new NoShareSheet();
+    /// <summary>Where the share button sends the finished file: the app's one share sheet.</summary>
+    public IShareSheet ShareSheet { get; internal set; } = new NoShareSheet();
 
     /// <summary>The faces pictures are drawn with: the window's.</summary>
     public FontSet Fonts { get; set; } = FontSet.Default;
@@ -191,7 +191,7 @@ public sealed class ScreenshotScript : Component
         Manager.CullingExtent = null;
         ExportFilePath = string.Empty;
         ExportButtonInteractable = false;
-        UserDataScript.ExportFile_ClearDirectory();
+        Manager.ClearExportFolder();
     }
 
     public void ShowCaptureView()

@@ -62,7 +62,7 @@ public sealed class FilerTests : IDisposable
 
         UserDataScript.Configure(_data.Root);
         _screens = new AppScreens(_tree.Scene, _tree.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
-        Filer.Share = _share;
+        _screens.ShareSheet = _share;
         _tree.Frames(1);
     }
 

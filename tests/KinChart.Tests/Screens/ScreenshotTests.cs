@@ -269,7 +269,7 @@ public sealed class ScreenshotTests : IDisposable
         var good = File.ReadAllBytes(Shot.ExportFilePath);
 
         _tree.Clock.Now = start;
-        Shot.OpenFile = path => new FullDisk(new FileStream(path, FileMode.Create), good.Length / 2);
+        Shot.OpenFile = path => new CountingStream(new FileStream(path, FileMode.Create), good.Length / 2);
         Shot.OnClickBack();
         Shot.OnToggleBgColorWhite(true);
         var seen = Capture();
@@ -279,55 +279,6 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains("No space left", Shot.StatusText, StringComparison.Ordinal);
         Assert.Equal([Path.GetFileName(Shot.ExportFilePath)], Directory.GetFiles(ExportFolder).Select(Path.GetFileName));
         Assert.Equal(good, File.ReadAllBytes(Shot.ExportFilePath));
-    }
-
-    /// <summary>A file that takes <c>room</c> bytes and then fails as a full disk does.</summary>
-    private sealed class FullDisk(Stream inner, long room) : Stream
-    {
-        private long _written;
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => _written;
-
-        public override long Position
-        {
-            get => _written;
-            set => throw new NotSupportedException();
-        }
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            if (_written + count > room)
-            {
-                throw new IOException("No space left on device");
-            }
-
-            inner.Write(buffer, offset, count);
-            _written += count;
-        }
-
-        public override void Flush() => inner.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                inner.Dispose();
-            }
-
-            base.Dispose(disposing);
-        }
     }
 
     [Fact]
@@ -366,6 +317,83 @@ public sealed class ScreenshotTests : IDisposable
         Shot.OnToggleSquare(true);
         Assert.Equal(before.Background, _tree.Scene.Background);
         Assert.Equal(before.TargetSize, cam.TargetSize);
+    }
+
+    /// <summary>A share sheet that holds each share open until the test answers it.</summary>
+    private sealed class HeldShare : IShareSheet
+    {
+        private TaskCompletionSource<ShareResult>? _pending;
+
+        public List<(string Path, string Mime)> Shared { get; } = [];
+
+        public bool IsSharing => _pending is { Task.IsCompleted: false };
+
+        public Task<ShareResult> Share(string file_path)
+        {
+            Shared.Add((file_path, IShareSheet.MimeType(file_path)));
+            _pending = new TaskCompletionSource<ShareResult>();
+            return _pending.Task;
+        }
+
+        public void End(ShareResult result) => _pending!.SetResult(result);
+    }
+
+    /// <summary>A small picture of the family written, with the app's share sheet one the test answers.</summary>
+    private HeldShare CaptureForHeldShare()
+    {
+        var share = new HeldShare();
+        _screens.ShareSheet = share;
+        Family();
+        Shot.Show();
+        Shot.OnToggleResolutionLow(true);
+        Capture();
+        return share;
+    }
+
+    public static TheoryData<ShareStatus, string?, string?, string> Shares => new()
+    {
+        { ShareStatus.Shared, "/elsewhere/kc.png", null, "PictureSaved" },
+        { ShareStatus.Failed, "/elsewhere/kc.png", "Read-only file system", "PictureSaveFailed" },
+        { ShareStatus.Cancelled, null, null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shares))]
+    public void The_share_button_hands_the_png_to_the_apps_share_sheet_and_tells_how_it_ended(ShareStatus status, string? destination,
+        string? error, string text)
+    {
+        var share = CaptureForHeldShare();
+
+        Shot.OnClickExport();
+        Assert.Equal([(Shot.ExportFilePath, "image/png")], share.Shared);
+        Assert.True(Shot.IsShownCaptureView);
+        Assert.Same(share, _screens.Filer.ShareSheet);
+
+        share.End(new ShareResult(status, destination, error));
+        var expected = text.Length == 0 ? string.Empty
+            : LocalizeText.GetText(text) + "\n" + (status == ShareStatus.Shared ? "\u2066" + destination + "\u2069" : error);
+        Assert.Equal(expected, Shot.StatusText);
+    }
+
+    [Fact]
+    public void The_written_picture_stays_while_the_screen_is_open_or_a_share_reads_it_and_goes_after()
+    {
+        var share = CaptureForHeldShare();
+        var picture = Shot.ExportFilePath;
+
+        // The scan on a return to the window leaves the picture that waits for its share button.
+        _tree.Manager.Import_iOS_Android();
+        Assert.True(File.Exists(picture));
+
+        // Closed while the save dialog still copies from it.
+        Shot.OnClickExport();
+        Shot.OnClickClose();
+        _tree.Manager.Import_iOS_Android();
+        Assert.True(File.Exists(picture));
+
+        share.End(new ShareResult(ShareStatus.Shared, "/elsewhere/kc.png"));
+        _tree.Manager.Import_iOS_Android();
+        Assert.False(File.Exists(picture));
     }
 
     [Fact]
@@ -553,39 +581,5 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(grew < 600, $"the working set grew by {grew:F0} MB");
         TestContext.Current.TestOutputHelper?.WriteLine($"peak growth {grew:F0} MB for {output.Length} bytes of PNG");
         Assert.True(grew < 20000.0 * 14000 * 3 / (1024 * 1024) / 4, $"{grew:F0} MB: the picture was held whole");
-    }
-
-    /// <summary>Counts what is written and keeps nothing.</summary>
-    private sealed class CountingStream : Stream
-    {
-        private long _length;
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => _length;
-
-        public override long Position
-        {
-            get => _length;
-            set => throw new NotSupportedException();
-        }
-
-        public override void Write(byte[] buffer, int offset, int count) => _length += count;
-
-        public override void Write(ReadOnlySpan<byte> buffer) => _length += buffer.Length;
-
-        public override void Flush()
-        {
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
