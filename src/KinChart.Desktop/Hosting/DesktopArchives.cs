@@ -36,8 +36,8 @@ public sealed class DesktopArchives : IDisposable
     /// <summary>Asks for an archive to import; the test answers it itself.</summary>
     public Func<Task<string?>> PickArchive { get; set; }
 
-    /// <summary>Whether a file is an archive to take in, by its extension in any case.</summary>
-    public static bool IsArchive(string path) => path.EndsWith(UserDataScript.ArchiveExtension, StringComparison.OrdinalIgnoreCase);
+    /// <summary>Whether a file is an archive or GEDCOM file to take in, by its extension in any case.</summary>
+    public static bool IsArchive(string path) => UserDataScript.IsImportable(path);
 
     /// <summary>Puts the archives among <paramref name="paths"/> into the inbox; how many went in.</summary>
     public static int PutInInbox(IEnumerable<string> paths)
@@ -106,6 +106,10 @@ public sealed class DesktopArchives : IDisposable
     private static string[] Archives(DragEventArgs e) =>
         (e.DataTransfer.TryGetFiles() ?? []).Select(f => f.TryGetLocalPath()).OfType<string>().Where(IsArchive).ToArray();
 
+    /// <summary>The open dialog's patterns: the extensions in lower and upper case, since some desktops match them exactly.</summary>
+    private static readonly string[] ImportPatterns =
+        [.. UserDataScript.ImportExtensions.SelectMany(e => new[] { "*" + e, "*" + e.ToUpperInvariant() })];
+
     private async Task<string?> PickWithDialog()
     {
         if (!_window.StorageProvider.CanOpen)
@@ -118,7 +122,7 @@ public sealed class DesktopArchives : IDisposable
         {
             AllowMultiple = false,
             Title = LocalizeText.GetText("FileImportButton"),
-            FileTypeFilter = [new FilePickerFileType(LocalizeText.GetText("AppName")) { Patterns = ["*.kcz"], MimeTypes = ["application/zip"] }],
+            FileTypeFilter = [new FilePickerFileType(LocalizeText.GetText("AppName") + ", GEDCOM, GEDZIP") { Patterns = ImportPatterns }],
         });
         return files.Count > 0 ? files[0].TryGetLocalPath() : null;
     }

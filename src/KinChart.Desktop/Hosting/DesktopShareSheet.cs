@@ -51,16 +51,23 @@ public sealed class DesktopShareSheet(Func<TopLevel?> top) : IShareSheet
         }
     }
 
+    private static FilePickerFileType TypeOf(string mime) => mime switch
+    {
+        "image/png" => FilePickerFileTypes.ImagePng,
+        "image/jpg" or "image/jpeg" => FilePickerFileTypes.ImageJpg,
+        "application/pdf" => FilePickerFileTypes.Pdf,
+        "image/svg+xml" => new FilePickerFileType("SVG") { Patterns = ["*.svg"], MimeTypes = [mime] },
+        _ => new FilePickerFileType(LocalizeText.GetText("AppName")) { Patterns = ["*" + Storage.UserDataScript.ArchiveExtension], MimeTypes = [mime] },
+    };
+
     /// <summary>The dialog's question for a file: its own name, its type as the one filter, the documents folder.</summary>
     internal static FilePickerSaveOptions SaveOptions(string name, string mime, IStorageFolder? start)
     {
-        var type = mime switch
+        var type = Path.GetExtension(name).ToLowerInvariant() switch
         {
-            "image/png" => FilePickerFileTypes.ImagePng,
-            "image/jpg" or "image/jpeg" => FilePickerFileTypes.ImageJpg,
-            "application/pdf" => FilePickerFileTypes.Pdf,
-            "image/svg+xml" => new FilePickerFileType("SVG") { Patterns = ["*.svg"], MimeTypes = [mime] },
-            _ => new FilePickerFileType(LocalizeText.GetText("AppName")) { Patterns = ["*" + Storage.UserDataScript.ArchiveExtension], MimeTypes = [mime] },
+            ".ged" => new FilePickerFileType("GEDCOM") { Patterns = ["*.ged"] },
+            ".gdz" => new FilePickerFileType("GEDZIP") { Patterns = ["*.gdz"], MimeTypes = [mime] },
+            _ => TypeOf(mime),
         };
         return new FilePickerSaveOptions
         {

@@ -5,10 +5,14 @@ using KinChart.Screens;
 
 namespace KinChart.Desktop.Views;
 
-/// <summary>The confirmation dialog's view: the message, the two buttons, and taps outside the window.</summary>
+/// <summary>
+/// The confirmation dialog's view: the message, the two buttons (or a row of choices beside the cancel button, or a
+/// bar while long work runs), and taps outside the window.
+/// </summary>
 public sealed partial class AlertDialogView : UserControl
 {
     private AlertDialogScript? _alert;
+    private IReadOnlyList<string>? _choices;
 
     public AlertDialogView() => InitializeComponent();
 
@@ -44,6 +48,22 @@ public sealed partial class AlertDialogView : UserControl
         Message.Text = a.Message;
         Yes.Content = a.YesText;
         No.Content = a.NoText;
+        Yes.IsVisible = a.Choices.Count == 0 && !a.IsProgress;
+        Progress.IsVisible = a.IsProgress;
+        Choices.IsVisible = a.Choices.Count > 0;
+        if (!ReferenceEquals(_choices, a.Choices))
+        {
+            // Built again only for another choice, so a click between two frames finds its button.
+            _choices = a.Choices;
+            Choices.Children.Clear();
+            for (var i = 0; i < a.Choices.Count; i++)
+            {
+                var index = i;
+                var button = new Button { Content = a.Choices[i], Classes = { "accent" } };
+                button.Click += (_, _) => a.OnChoice(index);
+                Choices.Children.Add(button);
+            }
+        }
 
         // A notice has one button.
         No.IsVisible = a.NoText.Length > 0;

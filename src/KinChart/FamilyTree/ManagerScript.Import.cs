@@ -20,6 +20,7 @@ public sealed partial class ManagerScript
     /// </summary>
     public void Import()
     {
+        StepGedcomImport();
         if (!import_flag || Screens.AlertDialog is not { } alert || alert.IsShown)
         {
             return;
@@ -32,6 +33,12 @@ public sealed partial class ManagerScript
         }
 
         var name = Path.GetFileNameWithoutExtension(file);
+        if (UserDataScript.IsGedcomImport(file))
+        {
+            OfferGedcom(alert, file, name);
+            return;
+        }
+
         alert.Show(LocalizeText.GetText("ImportFile", name), LocalizeText.GetText("Import"), LocalizeText.GetText("Cancel"),
             Screens.IsFullScreenOpen(), false, result =>
             {

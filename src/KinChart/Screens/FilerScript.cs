@@ -126,13 +126,13 @@ public sealed class FilerScript : Component
         {
             if (data is not null)
             {
-                AlertDialog.Show(LocalizeText.GetText("ExportFile", data.Name), LocalizeText.GetText("Export"), LocalizeText.GetText("Cancel"),
-                    true, true, result =>
+                AlertDialog.ShowChoice(LocalizeText.GetText("ExportFile", data.Name), ExportFormats, LocalizeText.GetText("Cancel"), true,
+                    result =>
                     {
-                        if (result == AlertDialogScript.OutcomeYes && data.Export() is { } archive)
+                        if (Export(data, result - AlertDialogScript.OutcomeChoice) is { } file)
                         {
-                            // The sheet tells its own failures; the archive waits in the export folder until it is done.
-                            _ = ShareSheet.Share(archive);
+                            // The sheet tells its own failures; the file waits in the export folder until it is done.
+                            _ = ShareSheet.Share(file);
                         }
                     });
             }
@@ -154,6 +154,23 @@ public sealed class FilerScript : Component
                     true, true, null);
             }
         }
+    }
+
+    /// <summary>The export choice's buttons, in the order of <see cref="Export(UserDataScript, int)"/>; names of formats, not translated.</summary>
+    public static IReadOnlyList<string> ExportFormats { get; } = [".kcz", "GEDCOM 5.5.1", "GEDCOM 7.0", "GEDZIP"];
+
+    /// <summary>Writes a tree into the export folder in the chosen format; its path, or null (no such choice, or it failed).</summary>
+    public static string? Export(UserDataScript data, int format)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return format switch
+        {
+            0 => data.Export(),
+            1 => data.ExportGedcom(Gedcom.GedcomVersion.V551, zip: false),
+            2 => data.ExportGedcom(Gedcom.GedcomVersion.V70, zip: false),
+            3 => data.ExportGedcom(Gedcom.GedcomVersion.V70, zip: true),
+            _ => null,
+        };
     }
 
     public void OnRename(UserDataScript data, string new_name)

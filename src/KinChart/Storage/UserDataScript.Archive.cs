@@ -109,7 +109,7 @@ public sealed partial class UserDataScript
     }
 
     /// <summary>
-    /// Copies an archive into the import folder under its own name, replacing one of that name; false for an empty
+    /// Copies an archive or GEDCOM file into the import folder under its own name, replacing one of that name; false for an empty
     /// path or a missing file. The copy is renamed into place, so the import folder never offers half a file.
     /// </summary>
     public static bool CopyToImportDirectory(string? src_file_path)
@@ -119,8 +119,8 @@ public sealed partial class UserDataScript
             return false;
         }
 
-        // The offering looks for the one extension; a name picked as "X.KCZ" is kept as "X.kcz".
-        var name = Path.GetFileNameWithoutExtension(src_file_path) + ArchiveExtension;
+        // The offering looks for exact extensions; a name picked as "X.KCZ" is kept as "X.kcz".
+        var name = IsImportable(src_file_path) ? ImportName(src_file_path) : Path.GetFileNameWithoutExtension(src_file_path) + ArchiveExtension;
         var target = Path.Combine(ImportPath, name);
         try
         {
@@ -136,7 +136,7 @@ public sealed partial class UserDataScript
         }
     }
 
-    /// <summary>The first archive waiting in the import folder, by name, or null.</summary>
+    /// <summary>The first archive or GEDCOM file waiting in the import folder, by name, or null.</summary>
     public static string? GetImportedFile()
     {
         if (_cachePath.Length == 0)
@@ -144,8 +144,8 @@ public sealed partial class UserDataScript
             return null;
         }
 
-        return Directory.EnumerateFiles(ImportPath, "*" + ArchiveExtension)
-            .Where(f => f.EndsWith(ArchiveExtension, StringComparison.Ordinal))
+        return Directory.EnumerateFiles(ImportPath)
+            .Where(f => ImportExtensions.Contains(Path.GetExtension(f), StringComparer.Ordinal))
             .Order(StringComparer.Ordinal)
             .FirstOrDefault();
     }
@@ -170,12 +170,8 @@ public sealed partial class UserDataScript
             Directory.CreateDirectory(staging);
             File.Copy(file_path, temp);
 
-            // The app's own ways in take an archive whatever the case of its extension; the scan wants it exact.
-            var name = Path.GetFileName(file_path);
-            if (Path.GetExtension(name).Equals(ArchiveExtension, StringComparison.OrdinalIgnoreCase))
-            {
-                name = Path.GetFileNameWithoutExtension(name) + ArchiveExtension;
-            }
+            // The app's own ways in take a file whatever the case of its extension; the scan wants it exact.
+            var name = ImportName(file_path);
 
             var target = Path.Combine(InboxPath, name);
             for (var n = 2; File.Exists(target); n++)
@@ -195,8 +191,8 @@ public sealed partial class UserDataScript
     }
 
     /// <summary>
-    /// Empties the inbox: each archive with exactly the extension ".kcz" goes to the import folder, everything else is
-    /// only deleted. True when at least one archive is now waiting.
+    /// Empties the inbox: each file with exactly one of the import extensions (".kcz", ".ged", ".gdz") goes to the
+    /// import folder, everything else is only deleted. True when at least one archive is now waiting.
     /// </summary>
     public static bool TakeInbox()
     {
@@ -209,7 +205,7 @@ public sealed partial class UserDataScript
         foreach (var file in Directory.GetFiles(InboxPath).Order(StringComparer.Ordinal))
         {
             Log.Info("Imported file:" + file);
-            if (Path.GetExtension(file) == ArchiveExtension && CopyToImportDirectory(file))
+            if (ImportExtensions.Contains(Path.GetExtension(file), StringComparer.Ordinal) && CopyToImportDirectory(file))
             {
                 taken = true;
             }

@@ -166,7 +166,7 @@ public sealed class ShippedTextTableTests
         "WritingStyle", "VerticalStyle", "NameStyle", "DateStyle",
     ];
 
-    private static readonly string[] Formats = ["AgeFormat", "AgedFormat", "BornFormat", "DeleteFile", "ExportFile", "ImportFile", "LoadFailed", "LoadUnreadLines"];
+    private static readonly string[] Formats = ["AgeFormat", "AgedFormat", "BornFormat", "DeleteFile", "ExportFile", "ImportFile", "LoadFailed", "LoadUnreadLines", "ImportProgress"];
 
     [Fact]
     public void Every_language_has_every_text_and_keeps_its_placeholders()
