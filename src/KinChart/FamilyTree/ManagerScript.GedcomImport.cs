@@ -19,6 +19,9 @@ public sealed partial class ManagerScript
     /// <summary>A GEDCOM import is running on its worker.</summary>
     public bool IsGedcomImportRunning => _gedcom is not null;
 
+    /// <summary>Starts the import's work off the frame; tests hold it back to act while it has not begun.</summary>
+    internal Func<Func<GedcomReport>, Task<GedcomReport>> RunGedcomWork { get; set; } = Task.Run;
+
     /// <summary>The running import's work, for whoever must wait for it (tests); a finished task when none runs.</summary>
     public Task GedcomImportTask => _gedcom?.Work ?? Task.CompletedTask;
 
@@ -42,7 +45,7 @@ public sealed partial class ManagerScript
     {
         var run = new GedcomRun(file, name, target);
         alert.ShowProgress(ProgressText(0), LocalizeText.GetText("Cancel"), Screens.IsFullScreenOpen(), _ => run.Cancel.Cancel());
-        run.Work = Task.Run(() => GedcomImport.ImportFile(file, target, n => Volatile.Write(ref run.PersonsRead, n), run.Cancel.Token));
+        run.Work = RunGedcomWork(() => GedcomImport.ImportFile(file, target, n => Volatile.Write(ref run.PersonsRead, n), run.Cancel.Token));
         _gedcom = run;
     }
 
@@ -69,7 +72,7 @@ public sealed partial class ManagerScript
             Screens.FileListChanged();
             message = LocalizeText.GetText("ImportDone", run.Name) + "\n" + run.Work.Result.Summary;
         }
-        else if (run.Work.Exception?.GetBaseException() is { } e)
+        else if (!run.Cancel.IsCancellationRequested && run.Work.Exception?.GetBaseException() is { } e)
         {
             // Refused: the reader's line and reason; nothing was written.
             Log.Info("GEDCOM import refused: " + e.Message);

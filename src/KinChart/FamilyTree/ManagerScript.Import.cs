@@ -20,8 +20,9 @@ public sealed partial class ManagerScript
     /// </summary>
     public void Import()
     {
+        // A GEDCOM import still winding down after a cancel keeps its file in the import folder: nothing is offered yet.
         StepGedcomImport();
-        if (!import_flag || Screens.AlertDialog is not { } alert || alert.IsShown)
+        if (!import_flag || IsGedcomImportRunning || Screens.AlertDialog is not { } alert || alert.IsShown)
         {
             return;
         }

@@ -1,6 +1,9 @@
+using System.IO.Compression;
 using System.Numerics;
+using System.Text;
 using KinChart.Engine.Input;
 using KinChart.FamilyTree;
+using KinChart.Gedcom;
 using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Screens;
@@ -257,8 +260,11 @@ public sealed class FilerTests : IDisposable
         _tree.Frames(1);
         Assert.True(Filer.Icons[0].IsExport);
         Filer.Icons[0].OnClick();
-        Assert.Equal((LocalizeText.GetText("ExportFile", "Smith family"), "Share"), (Alert.Message, Alert.YesText));
+        Assert.Equal((LocalizeText.GetText("ExportFile", "Smith family"), "Cancel"), (Alert.Message, Alert.NoText));
+        Assert.Equal(FilerScript.ExportFormats, Alert.Choices);
         Alert.OnYes();
+        Assert.True(Alert.IsShown);
+        Alert.OnChoice(0);
         var archive = Assert.Single(_share.Shared);
         Assert.Equal(Path.Combine(UserDataScript.ExportPath, "Smith family.kcz"), archive);
         Assert.Single(Filer.Icons);
@@ -271,6 +277,179 @@ public sealed class FilerTests : IDisposable
         _tree.Manager.ScheduleInboxScan();
         _tree.Frames(61);
         Assert.False(File.Exists(archive));
+    }
+
+    [Theory]
+    [InlineData(1, "Smith family.ged", "2 VERS 5.5.1")]
+    [InlineData(2, "Smith family.ged", "2 VERS 7.0")]
+    [InlineData(3, "Smith family.gdz", "2 VERS 7.0")]
+    public void Export_mode_writes_the_chosen_gedcom_into_the_export_folder_and_shares_it(int choice, string name, string version)
+    {
+        Start(Named("Smith family"));
+        Filer.ExportButton.OnClick();
+        _tree.Frames(1);
+        Filer.Icons[0].OnClick();
+        Alert.OnChoice(choice);
+
+        var file = Assert.Single(_share.Shared);
+        Assert.Equal(Path.Combine(UserDataScript.ExportPath, name), file);
+        var bytes = name.EndsWith(".gdz", StringComparison.Ordinal) ? ReadEntry(file, GedcomImport.ZipEntry) : File.ReadAllBytes(file);
+        Assert.Contains(version, Encoding.UTF8.GetString(bytes).Split('\n').Select(l => l.TrimEnd('\r')));
+        var (tree, _, _) = GedcomImport.Read(bytes, cancel: TestContext.Current.CancellationToken);
+        Assert.Equal(("F", "G"), (tree.Persons[0].Info.Name.Family, tree.Persons[0].Info.Name.Given));
+
+        // A tap outside the choice writes nothing.
+        _share.Shared.Clear();
+        Filer.Icons[0].OnClick();
+        Alert.OnOutside();
+        Assert.Empty(_share.Shared);
+    }
+
+    private static byte[] ReadEntry(string zip, string entry)
+    {
+        using var archive = ZipFile.OpenRead(zip);
+        using var stream = archive.GetEntry(entry)!.Open();
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    private const string Ged = """
+        0 HEAD
+        1 GEDC
+        2 VERS 5.5.1
+        1 CHAR UTF-8
+        0 @I1@ INDI
+        1 NAME John /Doe/
+        1 SEX M
+        1 OCCU Smith
+        1 FAMS @F1@
+        0 @I2@ INDI
+        1 NAME Mary /Roe/
+        1 SEX F
+        1 FAMS @F1@
+        0 @I3@ INDI
+        1 NAME Ann /Doe/
+        1 FAMC @F1@
+        0 @F1@ FAM
+        1 HUSB @I1@
+        1 WIFE @I2@
+        1 CHIL @I3@
+        0 TRLR
+
+        """;
+
+    private string SourceFile(string name, string text)
+    {
+        var source = Path.Combine(_data.Root, "src");
+        Directory.CreateDirectory(source);
+        var path = Path.Combine(source, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Every folder in the base folder, hidden work folders included.</summary>
+    private static string[] BaseFolders() =>
+        [.. Directory.GetDirectories(UserDataScript.BasePath).Select(d => Path.GetFileName(d)).Order(StringComparer.Ordinal)];
+
+    /// <summary>Runs the frames until the running import has ended and its end was seen.</summary>
+    private void FinishImport()
+    {
+        _tree.Manager.GedcomImportTask.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TestContext.Current.CancellationToken);
+        _tree.Frames(1);
+    }
+
+    [Fact]
+    public void A_gedcom_file_from_the_inbox_becomes_a_new_tree_behind_a_progress_and_its_summary_is_told()
+    {
+        Start(Named("Smith family"));
+        Filer.Icons[0].OnClick();
+        _tree.Frames(60);
+        var open = UserDataScript.LoadedData!;
+        var before = File.ReadAllBytes(open.NodeFilePath);
+        Assert.True(UserDataScript.PutInInbox(SourceFile("Doe.GED", Ged)));
+        _tree.Manager.Import_iOS_Android();
+        _tree.Frames(1);
+        Assert.Equal((LocalizeText.GetText("ImportFile", "Doe"), "Import", false), (Alert.Message, Alert.YesText, Alert.IsProgress));
+
+        // Held back: the progress stands with only its cancel button.
+        Task<GedcomReport>? held = null;
+        _tree.Manager.RunGedcomWork = work => held = new Task<GedcomReport>(work);
+        Alert.OnYes();
+        _tree.Frames(2);
+        Assert.Equal((true, true, LocalizeText.GetText("ImportProgress", "0"), "Cancel"), (Alert.IsShown, Alert.IsProgress, Alert.Message, Alert.NoText));
+        Alert.OnYes();
+        Assert.True(Alert.IsProgress);
+        held!.Start(TaskScheduler.Default);
+        FinishImport();
+
+        var report = File.ReadAllText(Path.Combine(UserDataScript.BasePath, "Doe", GedcomReport.FileName));
+        var summary = report[..report.IndexOf('\n', StringComparison.Ordinal)];
+        Assert.StartsWith("3 persons and 1 family imported", summary, StringComparison.Ordinal);
+        Assert.Equal((LocalizeText.GetText("ImportDone", "Doe") + "\n" + summary, string.Empty, false), (Alert.Message, Alert.NoText, Alert.IsProgress));
+        Assert.Equal(["Doe", "Smith family"], BaseFolders());
+        Assert.Equal(["Doe", "Smith family"], UserDataScript.DataList.Select(d => d.Name).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFiles(UserDataScript.ImportPath));
+
+        // The open tree is the same tree, untouched; the new one reads with its three persons.
+        Assert.Same(open, UserDataScript.LoadedData);
+        Assert.Equal(before, File.ReadAllBytes(open.NodeFilePath));
+        Assert.Equal(3, GedcomExport.ReadFolder(Path.Combine(UserDataScript.BasePath, "Doe")).Persons.Count);
+        Alert.OnYes();
+        Assert.False(Alert.IsShown);
+    }
+
+    [Theory]
+    [InlineData("Broken.ged", "0 HEAD\n1 CHAR UTF-8\n0 @I1@ INDI\nNAME x\n0 TRLR\n", "Line 4: ")]
+    [InlineData("Empty.ged", "0 HEAD\n1 CHAR UTF-8\n0 TRLR\n", "no persons")]
+    [InlineData("Broken.gdz", "not a zip", "GEDZIP")]
+    public void A_gedcom_file_that_cannot_be_read_is_refused_with_its_reason_and_nothing_is_created(string name, string text, string reason)
+    {
+        Start(Named("A"));
+        Filer.Icons[0].OnClick();
+        _tree.Frames(60);
+        _tree.Manager.Import_Editor(SourceFile(name, text));
+        _tree.Frames(1);
+        Alert.OnYes();
+        FinishImport();
+
+        var failed = LocalizeText.GetText("ImportFailed", Path.GetFileNameWithoutExtension(name));
+        Assert.StartsWith(failed + "\n", Alert.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, Alert.Message, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, Alert.NoText);
+        Alert.OnYes();
+        Assert.Equal(["A"], BaseFolders());
+        Assert.Single(UserDataScript.DataList);
+        Assert.Empty(Directory.GetFiles(UserDataScript.ImportPath));
+    }
+
+    [Fact]
+    public void A_cancelled_gedcom_import_leaves_nothing_and_the_next_file_is_offered()
+    {
+        Start(Named("A"));
+        Filer.Icons[0].OnClick();
+        _tree.Frames(60);
+        Task<GedcomReport>? held = null;
+        _tree.Manager.RunGedcomWork = work => held = new Task<GedcomReport>(work);
+        _tree.Manager.Import_Editor(SourceFile("Doe.ged", Ged));
+        _tree.Frames(1);
+        Alert.OnYes();
+        _tree.Frames(1);
+        Alert.OnNo();
+        Assert.False(Alert.IsShown);
+
+        // The work sees the cancel whenever it gets to run; the frames before its end offer nothing else.
+        _tree.Manager.Import_Editor(SourceFile("Next.kcz", "x"));
+        _tree.Frames(3);
+        Assert.False(Alert.IsShown);
+        held!.Start(TaskScheduler.Default);
+        FinishImport();
+
+        Assert.Equal(LocalizeText.GetText("ImportFile", "Next"), Alert.Message);
+        Alert.OnNo();
+        Assert.Equal(["A"], BaseFolders());
+        Assert.Single(UserDataScript.DataList);
+        Assert.Empty(Directory.GetFiles(UserDataScript.ImportPath));
     }
 
     [Fact]
