@@ -67,7 +67,12 @@ public sealed partial class ManagerScript
         alert.EndProgress();
         DeleteWaiting(run.File);
         string? message = null;
-        if (run.Work.IsCompletedSuccessfully && UserDataScript.Create(run.Target, string.Empty, auto_load: false) is not null)
+        if (run.Work.IsCompletedSuccessfully && run.Cancel.IsCancellationRequested)
+        {
+            // The cancel came after the last point the work looks at it: the finished folder goes, as the user asked.
+            GedcomImport.TryDelete(run.Target);
+        }
+        else if (run.Work.IsCompletedSuccessfully && UserDataScript.Create(run.Target, string.Empty, auto_load: false) is not null)
         {
             Screens.FileListChanged();
             message = LocalizeText.GetText("ImportDone", run.Name) + "\n" + run.Work.Result.Summary;

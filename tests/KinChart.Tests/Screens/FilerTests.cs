@@ -423,8 +423,10 @@ public sealed class FilerTests : IDisposable
         Assert.Empty(Directory.GetFiles(UserDataScript.ImportPath));
     }
 
-    [Fact]
-    public void A_cancelled_gedcom_import_leaves_nothing_and_the_next_file_is_offered()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_gedcom_import_leaves_nothing_and_the_next_file_is_offered(bool workEndsBeforeTheCancel)
     {
         Start(Named("A"));
         Filer.Icons[0].OnClick();
@@ -435,14 +437,23 @@ public sealed class FilerTests : IDisposable
         _tree.Frames(1);
         Alert.OnYes();
         _tree.Frames(1);
+        if (workEndsBeforeTheCancel)
+        {
+            // Done on its worker, but no frame has seen it yet: the cancel still wins.
+            held!.RunSynchronously(TaskScheduler.Default);
+        }
+
         Alert.OnNo();
         Assert.False(Alert.IsShown);
-
-        // The work sees the cancel whenever it gets to run; the frames before its end offer nothing else.
         _tree.Manager.Import_Editor(SourceFile("Next.kcz", "x"));
-        _tree.Frames(3);
-        Assert.False(Alert.IsShown);
-        held!.Start(TaskScheduler.Default);
+        if (!workEndsBeforeTheCancel)
+        {
+            // The frames before the work's end offer nothing else; it sees the cancel whenever it gets to run.
+            _tree.Frames(3);
+            Assert.False(Alert.IsShown);
+            held!.Start(TaskScheduler.Default);
+        }
+
         FinishImport();
 
         Assert.Equal(LocalizeText.GetText("ImportFile", "Next"), Alert.Message);
