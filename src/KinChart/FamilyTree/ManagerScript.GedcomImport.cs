@@ -66,6 +66,8 @@ public sealed partial class ManagerScript
         _gedcom = null;
         alert.EndProgress();
         DeleteWaiting(run.File);
+        // Always read, so a cancelled or failed work's exception never reaches the unobserved-exception handler.
+        var error = run.Work.Exception?.GetBaseException();
         string? message = null;
         if (run.Work.IsCompletedSuccessfully && run.Cancel.IsCancellationRequested)
         {
@@ -77,7 +79,7 @@ public sealed partial class ManagerScript
             Screens.FileListChanged();
             message = LocalizeText.GetText("ImportDone", run.Name) + "\n" + run.Work.Result.Summary;
         }
-        else if (!run.Cancel.IsCancellationRequested && run.Work.Exception?.GetBaseException() is { } e)
+        else if (!run.Cancel.IsCancellationRequested && error is { } e)
         {
             // Refused: the reader's line and reason; nothing was written.
             Log.Info("GEDCOM import refused: " + e.Message);
