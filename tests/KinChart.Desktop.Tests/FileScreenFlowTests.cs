@@ -71,7 +71,7 @@ public sealed class FileScreenFlowTests
             var icon = Assert.Single(filer.Icons);
             Assert.True(icon.CursorShown);
 
-            // Export mode: the question, then the save dialog, which the test answers with a folder of its own.
+            // Export mode: the choice of format, then the save dialog, which the test answers with a folder of its own.
             var shared = Path.Combine(root, "elsewhere");
             Directory.CreateDirectory(shared);
             var asked = new List<(string Name, string Mime)>();
@@ -90,11 +90,20 @@ public sealed class FileScreenFlowTests
             Assert.Equal("Share trees", window.Files.Title.Text);
             Tap(window, icon);
             Assert.True(window.Alert.IsVisible);
-            Press(window.Alert.Yes);
+            Frames(window, 1);
+            Assert.False(window.Alert.Yes.IsVisible);
+            var choices = window.Alert.Choices.Children.OfType<Button>().ToArray();
+            Assert.Equal(KinChart.Screens.FilerScript.ExportFormats, choices.Select(b => (string)b.Content!));
+            Press(choices[0]);
             Frames(window, 2);
-            Assert.Equal([("Family tree.kcz", "application/zip")], asked);
+            Tap(window, icon);
+            Frames(window, 1);
+            Press(window.Alert.Choices.Children.OfType<Button>().Last());
+            Frames(window, 2);
+            Assert.Equal([("Family tree.kcz", "application/zip"), ("Family tree.gdz", "application/zip")], asked);
             var archive = Path.Combine(shared, "Family tree.kcz");
-            Assert.Equal([archive], Directory.GetFiles(shared));
+            var gedzip = Path.Combine(shared, "Family tree.gdz");
+            Assert.Equal([gedzip, archive], Directory.GetFiles(shared).Order(StringComparer.Ordinal));
 
             // Delete mode: the open tree goes, and with it the close button.
             window.Files.ExportMode.IsChecked = false;
@@ -119,6 +128,22 @@ public sealed class FileScreenFlowTests
             Assert.False(window.Alert.IsVisible);
             icon = Assert.Single(filer.Icons);
             Assert.Equal("Family tree", icon.FileName);
+
+            // The GEDZIP the same way in: a bar while it reads, then the summary; the archive's tree stays as it was.
+            window.Archives.PickArchive = () => Task.FromResult<string?>(gedzip);
+            Press(window.Files.ImportButton);
+            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+            Frames(window, 2);
+            Assert.Equal(LocalizeText.GetText("ImportFile", "Family tree"), window.Alert.Message.Text);
+            Press(window.Alert.Yes);
+            Frames(window, 1);
+            host.Manager.GedcomImportTask.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TestContext.Current.CancellationToken);
+            Frames(window, 2);
+            Assert.StartsWith(LocalizeText.GetText("ImportDone", "Family tree") + "\n" + faces.Count + " persons and ", window.Alert.Message.Text, StringComparison.Ordinal);
+            Press(window.Alert.Yes);
+            Frames(window, 2);
+            Assert.Equal(["Family tree", "Family tree(2)"], filer.Icons.Select(i => i.FileName).Order(StringComparer.Ordinal));
+            icon = filer.Icons.Single(i => i.FileName == "Family tree");
 
             Tap(window, icon);
             Frames(window, 45);

@@ -82,8 +82,8 @@ public sealed partial class ManagerScript
         else if (!run.Cancel.IsCancellationRequested && error is { } e)
         {
             // Refused: the reader's line and reason; nothing was written.
-            Log.Info("GEDCOM import refused: " + e.Message);
-            message = LocalizeText.GetText("ImportFailed", run.Name) + (e is GedcomFormatException or IOException or UnauthorizedAccessException ? "\n" + e.Message : string.Empty);
+            Log.Info("GEDCOM import refused: " + e);
+            message = LocalizeText.GetText("ImportFailed", run.Name) + "\n" + e.Message;
         }
 
         run.Cancel.Dispose();

@@ -124,7 +124,10 @@ public static class GedcomImport
                 return;
             }
 
-            using var bitmap = SKBitmap.Decode(bytes);
+            // Decode throws for bytes no codec claims rather than giving null; ask for the codec first.
+            using var encoded = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(encoded);
+            using var bitmap = codec is null ? null : SKBitmap.Decode(codec);
             if (bitmap is null)
             {
                 report.Warn(0, $"\"{file}\" is not a picture that can be read; no face taken from it.");
