@@ -188,13 +188,16 @@ public sealed class GedcomRoundTripTests : IDisposable
         Assert.Contains("嘉永5年閏2月1日", other.Persons[0].Info.Memo, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_gedzip_carries_the_face_pictures_both_ways()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_gedzip_carries_the_face_pictures_both_ways(bool isJpeg)
     {
         var folder = Path.Combine(_root, "faces");
         Directory.CreateDirectory(Path.Combine(folder, UserDataScript.FaceDir));
         File.WriteAllText(Path.Combine(folder, UserDataScript.NodeFile), "1\t0\t5\n5\t0\t0\t0\t0\t0\t0.00\t0.00\t0\t0\t0\t0\tLee\tAnn\t\t\t0\t0\t0\t0\t0\t0\t0\t0\t2\t\t\t\t\n", new UTF8Encoding(true));
-        byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4];
+        // Not a JPEG and nothing any codec reads: the person comes in without a face, the import goes on.
+        byte[] jpeg = isJpeg ? [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 4] : [0xFF, 0xD8, 5, 0xFF, 0xD9];
         File.WriteAllBytes(Path.Combine(folder, UserDataScript.FaceDir, "5.jpg"), jpeg);
         var gdz = Path.Combine(_root, "faces.gdz");
         GedcomExport.ExportFolder(folder, gdz, GedcomVersion.V70, cancel: Cancel);
@@ -204,8 +207,17 @@ public sealed class GedcomRoundTripTests : IDisposable
         }
 
         var back = Path.Combine(_root, "faces-back");
-        GedcomImport.ImportFile(gdz, back, cancel: Cancel);
-        Assert.Equal(jpeg, File.ReadAllBytes(Path.Combine(back, UserDataScript.FaceDir, "5.jpg")));
+        var report = GedcomImport.ImportFile(gdz, back, cancel: Cancel);
+        var face = Path.Combine(back, UserDataScript.FaceDir, "5.jpg");
+        if (isJpeg)
+        {
+            Assert.Equal(jpeg, File.ReadAllBytes(face));
+        }
+        else
+        {
+            Assert.False(File.Exists(face));
+            Assert.Contains(report.Warnings, w => w.Contains("not a picture", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
