@@ -536,11 +536,12 @@ public sealed partial class ManagerScript : Component, IFrameStep
             return;
         }
 
+        var relinked = NodeBaseScript.UpdateNode;
         NodeBaseScript.UpdateNode = false;
         _select_node_changed = false;
 
-        FinishAnimations(NodePersonScript.list);
-        FinishAnimations(NodeConnectorScript.list);
+        FinishAnimations(NodePersonScript.list, relinked);
+        FinishAnimations(NodeConnectorScript.list, relinked);
 
         var isPerson = selection is NodePersonScript;
         var up = (isPerson ? PersonUp : ConnectorUp)[uplink_view_setting];
@@ -571,13 +572,18 @@ public sealed partial class ManagerScript : Component, IFrameStep
         UpdateMoreIcon();
     }
 
-    private static void FinishAnimations<T>(NodeList<T> nodes)
+    private static void FinishAnimations<T>(NodeList<T> nodes, bool relinked)
         where T : NodeBaseScript
     {
-        // Every node is woken: links may have changed anywhere, so each draws its lines again once.
-        foreach (var node in nodes)
+        // After a change of links or of the layout's options every node is woken, for links may have changed anywhere
+        // and each draws its lines again once. A new selection alone wakes only the nodes it changes: their state,
+        // target or selection, and the neighbours whose lines end at a node whose state changed.
+        if (relinked)
         {
-            node.Wake();
+            foreach (var node in nodes)
+            {
+                node.Wake();
+            }
         }
 
         // The marks and width caches are cleared on the records in one sweep; only a node caught in an animation

@@ -156,9 +156,19 @@ public abstract class NodeBaseScript : Component
         get => R.State;
         protected internal set
         {
+            var changed = R.State != value;
             R.State = value;
             ChangeStamp++;
-            Wake();
+
+            // The neighbours' lines read this node's state (whether it is drawn, whether it is in the show group).
+            if (changed)
+            {
+                WakeWithLines();
+            }
+            else
+            {
+                Wake();
+            }
         }
     }
 
@@ -1045,11 +1055,14 @@ public abstract class NodeBaseScript : Component
             return;
         }
 
-        if (Vector2.DistanceSquared(Position, TargetPosition) >= 1e-10f)
+        if (!AtRest(Position, TargetPosition))
         {
             Position = (Position + TargetPosition) / 2f;
         }
     }
+
+    // Where the glide stops: closer than this it moves no more, so a node there may sleep.
+    private static bool AtRest(Vector2 position, Vector2 target) => Vector2.DistanceSquared(position, target) < 1e-10f;
 
     protected void EnterState(STATE state)
     {
@@ -1135,7 +1148,7 @@ public abstract class NodeBaseScript : Component
         LateStep();
 
         // At rest, the node has nothing to do until something changes it or a node its lines reach.
-        if (State == STATE.Shown && _position == R.Target && !_isDragging && !UpdateLayout && !HasPendingWork)
+        if (State == STATE.Shown && AtRest(_position, R.Target) && !_isDragging && !UpdateLayout && !HasPendingWork)
         {
             Sleep();
         }
