@@ -49,7 +49,7 @@ public class AppearBenchmarks
         _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
         _scene.RunFrame();
         var root = TreeGenerator.Build(Persons);
-        _data = UserDataScript.Create(null, "Bench", auto_load: true)!;
+        _data = UserDataScript.Create(null, "Bench", auto_load: true, _clock)!;
         _manager.SelectedNode = root;
         _manager.SaveUserData();
         _renderer = new SceneRenderer(_fonts);

@@ -1148,10 +1148,21 @@ public abstract class NodeBaseScript : Component
         LateStep();
 
         // At rest, the node has nothing to do until something changes it or a node its lines reach.
-        if (State == STATE.Shown && AtRest(_position, R.Target) && !_isDragging && !UpdateLayout && !HasPendingWork)
+        if ((State == STATE.Shown ? AtRest(_position, R.Target) : WaitsLong()) && !_isDragging && !UpdateLayout && !HasPendingWork)
         {
             Sleep();
         }
+    }
+
+    /// <summary>
+    /// Waiting to appear behind a caller that is itself waiting or hidden: the caller needs a quarter second of growing
+    /// before it is shown, and its first change of state wakes this node, which is then back in its place for that.
+    /// </summary>
+    private bool WaitsLong()
+    {
+        ref var r = ref R;
+        return r.State == STATE.ShowWaiting && r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null
+            && NodeStore.At(r.Calling).State is STATE.ShowWaiting or STATE.Hidden;
     }
 
     /// <summary>
