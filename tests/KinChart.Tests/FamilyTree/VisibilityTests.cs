@@ -152,6 +152,31 @@ public sealed class VisibilityTests
     }
 
     [Fact]
+    public void Nodes_waiting_behind_a_waiting_caller_sleep_and_a_settled_tree_sleeps_whole()
+    {
+        using var f = new ControllerFixture();
+        var (me, generations) = Ancestors();
+        f.Manager.ButtonUplinkView(0);
+        f.Show(me);
+
+        f.Manager.ButtonUplinkView(3);
+        f.Frames(1);
+        var far = generations[4][0];
+        var farUnion = generations[3][0].GetUplink(0)!;
+        Assert.Equal(NodeBaseScript.STATE.ShowWaiting, farUnion.State);
+        Assert.Equal(NodeBaseScript.STATE.ShowWaiting, far.State);
+        Assert.True(far.IsAsleep);
+
+        f.Frames(300);
+        Assert.Equal(NodeBaseScript.STATE.Shown, far.State);
+        Assert.All(NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list), n => Assert.True(n.IsAsleep));
+
+        // After a new selection's glide every node is at rest again.
+        f.Select(generations[1][0]);
+        Assert.All(NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list), n => Assert.True(n.IsAsleep));
+    }
+
+    [Fact]
     public void Hiding_shrinks_into_the_caller_in_half_a_second_and_deactivates()
     {
         using var f = new ControllerFixture();
