@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using KinChart.Dates;
 using KinChart.Engine.Input;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
@@ -23,6 +25,7 @@ public sealed class ScreenshotTests : IDisposable
         LocalizeText.SetLanguage("en");
         UserDataScript.Configure(Path.Combine(_cache, "data"), _cache);
         _screens = new AppScreens(_tree.Scene, _tree.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+        _ages = PersonNameScript.LayoutAge;
         Shot.Worker = static work =>
         {
             work();
@@ -31,6 +34,9 @@ public sealed class ScreenshotTests : IDisposable
         _tree.Frames(1);
     }
 
+    // Whether the labels showed ages before a test turned them on.
+    private readonly bool _ages;
+
     private ScreenshotScript Shot => _screens.Screenshot;
 
     private string ExportFolder => Path.Combine(_cache, UserDataScript.ExportDirName);
@@ -38,6 +44,8 @@ public sealed class ScreenshotTests : IDisposable
     public void Dispose()
     {
         Shot.Hide();
+        _tree.Manager.SetLayoutVertical(false);
+        PersonNameScript.SetLayoutParam(_ages, false, false, false, false);
         _screens.Dispose();
         _tree.Dispose();
         UserDataScript.Disconnect();
@@ -540,6 +548,155 @@ public sealed class ScreenshotTests : IDisposable
             var x = (int)((p.TargetPosition.X - min.X) / (max.X - min.X) * bitmap.Width);
             var y = (int)((max.Y - p.TargetPosition.Y) / (max.Y - min.Y) * bitmap.Height);
             Assert.NotEqual(Palette.Canvas, bitmap.GetPixel(x, y));
+        }
+    }
+
+    /// <summary>
+    /// Three generations with fixed dates, today set by the test clock: two grandparents, their son and his wife (her
+    /// name in Japanese), and their two children; the younger child is selected.
+    /// </summary>
+    private NodePersonScript GoldenFamily()
+    {
+        NodePersonScript Born(int sex, string last, string first, int year, int month, int day, int died = 0)
+        {
+            var p = ControllerFixture.Person(sex);
+            p.Info.Name.Set(last, first, string.Empty, string.Empty);
+            p.Info.Birth = new EraDate(EraDate.TID_CommonEra, year, month, day);
+            p.Info.Death = died == 0 ? new EraDate(EraDate.TID_Alive, 0, 0, 0) : new EraDate(EraDate.TID_CommonEra, died, 11, 2);
+            return p;
+        }
+
+        var father = Born(1, "Lee", "James", 1968, 4, 12);
+        var daughter = Born(2, "Lee", "Emily", 1999, 8, 30);
+        var son = Born(1, "Lee", "Tom", 2003, 1, 5);
+        ControllerFixture.Union(Born(1, "Lee", "Arthur", 1940, 2, 3, died: 2015), Born(2, "Lee", "Grace", 1943, 7, 21), father);
+        ControllerFixture.Union(father, Born(2, "佐藤", "花子", 1971, 10, 9), daughter, son);
+        _tree.Show(son);
+        return son;
+    }
+
+    /// <summary>The bundled Latin and Japanese faces, so the names draw the same on every machine.</summary>
+    private static FontSet BundledFonts()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Fonts");
+        string[] files = ["NotoSans", "NotoSansJP"];
+        var fonts = FontSet.FromStreams(files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Regular.ttf"))), []);
+        fonts.UseLanguage("en");
+        return fonts;
+    }
+
+    /// <summary>Averages each 2 × 2 block: the reference stays small and the comparison reads the whole picture.</summary>
+    private static SKBitmap HalfSize(SKBitmap full)
+    {
+        var half = new SKBitmap(new SKImageInfo(full.Width / 2, full.Height / 2, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        for (var y = 0; y < half.Height; y++)
+        {
+            for (var x = 0; x < half.Width; x++)
+            {
+                int r = 0, g = 0, b = 0;
+                foreach (var c in (ReadOnlySpan<SKColor>)[full.GetPixel(2 * x, 2 * y), full.GetPixel((2 * x) + 1, 2 * y),
+                    full.GetPixel(2 * x, (2 * y) + 1), full.GetPixel((2 * x) + 1, (2 * y) + 1)])
+                {
+                    (r, g, b) = (r + c.Red, g + c.Green, b + c.Blue);
+                }
+
+                half.SetPixel(x, y, new SKColor((byte)((r + 2) / 4), (byte)((g + 2) / 4), (byte)((b + 2) / 4)));
+            }
+        }
+
+        return half;
+    }
+
+    private static void SavePng(SKBitmap bitmap, string path)
+    {
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    /// <summary>Where the references live in the source tree, for <c>KINCHART_WRITE_GOLDEN=1</c> to write them.</summary>
+    private static string GoldenSourceFolder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Golden");
+
+    /// <summary>How far a channel may stray (anti-aliasing, text hinting) and what share of pixels may stray further.</summary>
+    private const int GoldenChannelTolerance = 24;
+
+    // One changed digit of an age moves about 100 pixels of the halved picture: the allowance stays well below that.
+    private const double GoldenAllowedFraction = 0.00005;
+
+    /// <summary>
+    /// The family exported at the normal resolution through the capture screen, halved to 1024 px on the long side and
+    /// compared with the committed reference. To make the references again after a deliberate change of the drawing, run
+    /// <c>KINCHART_WRITE_GOLDEN=1 dotnet test --filter FullyQualifiedName~Golden</c>, look at the pictures in
+    /// <c>tests/KinChart.Tests/Screens/Golden/</c> and commit them. On a mismatch the actual picture and a diff (the
+    /// differing pixels red over a faded reference) are written beside the test binaries and named in the message.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "horizontal")]
+    [InlineData(true, "vertical")]
+    public void The_exported_family_matches_its_golden_picture(bool vertical, string name)
+    {
+        using var today = DateClock.Override(_tree.Clock);
+        using var fonts = BundledFonts();
+        _tree.Manager.SetLayoutVertical(vertical);
+        PersonNameScript.SetLayoutParam(age: true, vertical, multiline: false, order: false, additional: false);
+        GoldenFamily();
+        Shot.Fonts = fonts;
+        Shot.Show();
+        Shot.OnToggleResolutionNormal(true);
+        Shot.OnToggleLandscape(!vertical);
+        Shot.OnTogglePortrait(vertical);
+        Shot.OnClickAutoFit();
+
+        // The fit frames the faces; a little more room below keeps the bottom row's labels in the picture.
+        _tree.Camera.TargetSize *= vertical ? 1.3f : 1.2f;
+        _tree.Camera.TargetPosition -= new Vector2(0, vertical ? 0.6f : 0.25f);
+        _tree.Frames(400);
+        Capture();
+        Assert.True(File.Exists(Shot.ExportFilePath), Shot.StatusText);
+
+        using var full = Decode(Shot.ExportFilePath);
+        Assert.Equal(ScreenshotScript.ResolutionNormal, Math.Max(full.Width, full.Height));
+        using var actual = HalfSize(full);
+        var file = "family-" + name + ".png";
+        if (Environment.GetEnvironmentVariable("KINCHART_WRITE_GOLDEN") == "1")
+        {
+            Directory.CreateDirectory(GoldenSourceFolder());
+            SavePng(actual, Path.Combine(GoldenSourceFolder(), file));
+            return;
+        }
+
+        var golden = Path.Combine(AppContext.BaseDirectory, "Golden", file);
+        Assert.True(File.Exists(golden), $"no reference {golden}: make it with KINCHART_WRITE_GOLDEN=1");
+        using var expected = Decode(golden);
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+
+        using var diff = new SKBitmap(new SKImageInfo(actual.Width, actual.Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        var differing = 0;
+        var worst = 0;
+        for (var y = 0; y < actual.Height; y++)
+        {
+            for (var x = 0; x < actual.Width; x++)
+            {
+                var (a, e) = (actual.GetPixel(x, y), expected.GetPixel(x, y));
+                var most = Math.Max(Math.Abs(a.Red - e.Red), Math.Max(Math.Abs(a.Green - e.Green), Math.Abs(a.Blue - e.Blue)));
+                worst = Math.Max(worst, most);
+                var off = most > GoldenChannelTolerance;
+                differing += off ? 1 : 0;
+                diff.SetPixel(x, y, off ? SKColors.Red : new SKColor((byte)(192 + (e.Red / 4)), (byte)(192 + (e.Green / 4)), (byte)(192 + (e.Blue / 4))));
+            }
+        }
+
+        var fraction = (double)differing / (actual.Width * actual.Height);
+        if (fraction > GoldenAllowedFraction)
+        {
+            var folder = Path.Combine(AppContext.BaseDirectory, "GoldenFailures");
+            Directory.CreateDirectory(folder);
+            var actualPath = Path.Combine(folder, "family-" + name + ".actual.png");
+            var diffPath = Path.Combine(folder, "family-" + name + ".diff.png");
+            SavePng(actual, actualPath);
+            SavePng(diff, diffPath);
+            Assert.Fail($"{differing} pixels ({fraction:P2}) differ from {golden} by more than {GoldenChannelTolerance} in a channel "
+                + $"(worst {worst}); allowed {GoldenAllowedFraction:P2}. Actual: {actualPath}  Diff: {diffPath}");
         }
     }
 
