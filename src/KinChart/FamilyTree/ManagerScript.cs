@@ -167,6 +167,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
         UpdateRotate(false);
         Screens.UpdateInterfaceSize();
         UpdateNode();
+        FaceLoader.Instance.Step();
         if (!modal)
         {
             UpdateTouch();
@@ -301,7 +302,8 @@ public sealed partial class ManagerScript : Component, IFrameStep
         TreeLoad loaded;
         try
         {
-            Screens.SetFaceComposition(true);
+            // The face files are read by workers from here on; the studio stays on until the last is composed.
+            FaceLoader.Instance.BeginRead(data.FacePath);
             loaded = data.Load(Scene.Clock);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
@@ -312,7 +314,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
         }
         finally
         {
-            Screens.SetFaceComposition(false);
+            FaceLoader.Instance.EndRead();
         }
 
         if (NodePersonScript.list.Count == 0)
@@ -368,7 +370,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
             ?? person.GetNaturalParent(0) ?? person.GetNaturalParent(1)
             ?? person.GetAdoptiveParent(0) ?? person.GetAdoptiveParent(1)
             ?? GetNearlyNode(person, person: true, connector: false);
-        person.Delete();
+        person.Delete(face_delete: true);
         SelectedNode = next;
         if (next is not null)
         {
@@ -414,6 +416,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
     /// <summary>Clears the canvas: no selection, no indicators, no nodes (face files stay).</summary>
     public void DeleteAll()
     {
+        FaceLoader.Instance.Cancel();
         SelectedNode = null;
         More.RemoveAll();
         for (var i = NodeConnectorScript.list.Count - 1; i >= 0; i--)
@@ -423,7 +426,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
 
         for (var i = NodePersonScript.list.Count - 1; i >= 0; i--)
         {
-            NodePersonScript.list[i].Delete();
+            NodePersonScript.list[i].Delete(face_delete: false);
         }
     }
 

@@ -47,6 +47,19 @@ public sealed class NodePersonScript : NodeBaseScript
 
     public PersonFaceScript Face { get; } = new();
 
+    /// <summary>The photo, or none; a new or removed photo set here is written to or deleted from the face file.</summary>
+    public Engine.Rendering.Sprite? FaceSprite
+    {
+        get => Face.GetFaceSprite();
+        set => Face.SetFace(value, Info.Sex, save_file: true);
+    }
+
+    /// <summary>Shows the picture for another sex index; the face file is left alone.</summary>
+    public int FaceGender
+    {
+        set => Face.SetGender(value);
+    }
+
     /// <summary>The label may be shown; the person menu clears it while it is open.</summary>
     public bool NameVisible { get; set; } = true;
 
@@ -101,7 +114,7 @@ public sealed class NodePersonScript : NodeBaseScript
 
         Owner.Name = $"Person_{Guid}";
         Face.Init(SpRenderer, Guid);
-        Face.SetFace(null, Info.Sex);
+        Face.Load(Info.Sex);
         return true;
     }
 
@@ -128,9 +141,15 @@ public sealed class NodePersonScript : NodeBaseScript
         Face.SetFace(null, Info.Sex);
     }
 
-    /// <summary>Deletes the person with all its unions; spouses and children stay.</summary>
-    public void Delete()
+    /// <summary>Deletes the person with all its unions, and its face file with <paramref name="face_delete"/>; spouses and children stay.</summary>
+    public void Delete(bool face_delete = false)
     {
+        if (face_delete)
+        {
+            Face.Delete();
+        }
+
+        Face.Detach();
         for (var i = DownlinkCount - 1; i >= 0; i--)
         {
             (GetDownlink(i) as NodeConnectorScript)?.Delete();

@@ -72,9 +72,6 @@ public sealed class TreeScreens
     /// </summary>
     public Action<int, string> ReportUnreadLines { get; set; } = static (_, _) => { };
 
-    /// <summary>Switches the face-picture composition on while a tree is read.</summary>
-    public Action<bool> SetFaceComposition { get; set; } = static _ => { };
-
     public Action StartConsent { get; set; } = static () => { };
 
 }

@@ -29,8 +29,11 @@ public sealed class AppScreens : IDisposable
         SetToggleGroupsShown(false);
         ListDialog = new ListDialogScript();
         PersonMenu = PersonMenuScript.Create(scene, manager, UI, Alert, ListDialog);
-        EditDialog_JA = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: true);
-        EditDialog_EN = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: false);
+        ImageTrimmer = ImageTrimmerScript.Create(scene);
+        EditDialog_JA = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: true,
+            new EditFaceScript(ImageTrimmer, Alert));
+        EditDialog_EN = new EditDialogScript(manager, Setting, new DialogScript(scene.Tweens, UI), japanese: false,
+            new EditFaceScript(ImageTrimmer, Alert));
         FilerDialog = new DialogScript(scene.Tweens, UI);
         Filer = FilerScript.Create(scene, manager, FilerDialog, Alert);
         Filer.Links = links;
@@ -42,6 +45,7 @@ public sealed class AppScreens : IDisposable
         Screenshot = ScreenshotScript.Create(scene, manager, UI);
 
         Back.Add("Alert", () => Alert.IsShown, Alert.Cancel);
+        Back.Add("ImageTrimmer", () => ImageTrimmer.IsShown, ImageTrimmer.OnClickCancel);
         Back.Add("ListDialog", ListDialog.isShown, () => ListDialog.Hide(false));
         Back.Add("PersonMenu", () => PersonMenu.IsShown && !PersonMenu.HideFlag, PersonMenu.Hide, restoresZoom: true);
         Back.Add("EditDialog", () => IsEditDialogOpen, CloseEditDialogs, restoresZoom: true);
@@ -114,6 +118,20 @@ public sealed class AppScreens : IDisposable
 
     public PersonMenuScript PersonMenu { get; }
 
+    /// <summary>The trimming screen both edit dialogs' face areas open.</summary>
+    public ImageTrimmerScript ImageTrimmer { get; }
+
+    /// <summary>The gallery of both face areas.</summary>
+    public IPhotoPicker? PhotoPicker
+    {
+        get => EditDialog_EN.EditFace.ImagePicker;
+        set => EditDialog_EN.EditFace.ImagePicker = EditDialog_JA.EditFace.ImagePicker = value;
+    }
+
+    /// <summary>The face area of the edit dialog that is open, or none.</summary>
+    public EditFaceScript? OpenEditFace =>
+        EditDialog_JA.IsShown ? EditDialog_JA.EditFace : EditDialog_EN.IsShown ? EditDialog_EN.EditFace : null;
+
     public EditDialogScript EditDialog_JA { get; }
 
     public EditDialogScript EditDialog_EN { get; }
@@ -138,7 +156,7 @@ public sealed class AppScreens : IDisposable
     public BackKeyOrder Back { get; } = new();
 
     /// <summary>A dialog or the person menu covers the tree: the canvas takes no gestures.</summary>
-    public bool IsModalOpen => Alert.IsShown || SettingDialog.IsShown || FilerDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown || IsEditDialogOpen;
+    public bool IsModalOpen => Alert.IsShown || ImageTrimmer.IsShown || SettingDialog.IsShown || FilerDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown || IsEditDialogOpen;
 
     /// <summary>The edit dialog of the selected person: the Japanese one for the Japanese interface.</summary>
     public void ShowEditDialog(bool japanese) => (japanese ? EditDialog_JA : EditDialog_EN).Show();

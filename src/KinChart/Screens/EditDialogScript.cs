@@ -18,9 +18,11 @@ public sealed class EditDialogScript
     private EraDate? _birthShown;
     private EraDate? _deathShown;
     private bool _deathUnknownShown;
+    private Engine.Rendering.Sprite? _photoShown;
 
-    public EditDialogScript(ManagerScript manager, SettingScript setting, DialogScript dialog, bool japanese)
+    public EditDialogScript(ManagerScript manager, SettingScript setting, DialogScript dialog, bool japanese, EditFaceScript edit_face)
     {
+        EditFace = edit_face ?? throw new ArgumentNullException(nameof(edit_face));
         Manager = manager;
         Setting = setting;
         Dialog = dialog;
@@ -38,6 +40,9 @@ public sealed class EditDialogScript
     public DialogScript Dialog { get; }
 
     public bool Japanese { get; }
+
+    /// <summary>The face area: the photo or placeholder, and its add and delete buttons.</summary>
+    public EditFaceScript EditFace { get; }
 
     public TextField FamilyNameIF { get; } = new();
 
@@ -214,7 +219,13 @@ public sealed class EditDialogScript
         var memoBefore = info.Memo;
         info.Additional = AdditionalIF.Text;
         info.Memo = MemoIF.Text;
-        person.Face.SetGender(info.Sex);
+
+        // Writes or deletes the face file only when the photo changed; the same photo is composed again.
+        var photo = EditFace.GetPhotoSprite();
+        var faceChanged = !ReferenceEquals(photo, _photoShown);
+        person.FaceSprite = photo;
+        EditFace.ReleaseSprite();
+        _photoShown = null;
         person.UpdateSpouseSex();
         person.UpdateSprite = true;
         person.UpdateNameFlag = true;
@@ -222,7 +233,7 @@ public sealed class EditDialogScript
         NodeBaseScript.UpdateLayout = true;
 
         if (!namesSame || !info.Birth.Equals(birthBefore) || !info.Death.Equals(deathBefore) || info.Sex != sexBefore
-            || info.Additional != additionalBefore || info.Memo != memoBefore)
+            || info.Additional != additionalBefore || info.Memo != memoBefore || faceChanged)
         {
             Log.Info("need_save");
             Manager.SaveUserData();
@@ -243,6 +254,7 @@ public sealed class EditDialogScript
         }
 
         FacePreviewSex = pressed.IsOn ? sex : 0;
+        EditFace.SetGender(FacePreviewSex);
         Changed?.Invoke();
     }
 
@@ -281,6 +293,9 @@ public sealed class EditDialogScript
         {
             Save();
         }
+
+        EditFace.ReleaseSprite();
+        _photoShown = null;
     }
 
     private void SetMode(bool editable)
@@ -288,6 +303,7 @@ public sealed class EditDialogScript
         Editable = editable;
         Birth.SetMode(editable);
         Death.SetMode(editable);
+        EditFace.SetMode(editable);
         foreach (var field in new[] { FamilyNameIF, GivenNameIF, FamilyNameKanaIF, GivenNameKanaIF, AdditionalIF, MemoIF })
         {
             field.Interactable = editable;
@@ -304,6 +320,8 @@ public sealed class EditDialogScript
         ToggleMale.IsOn = info.Sex == 1;
         ToggleFemale.IsOn = info.Sex == 2;
         FacePreviewSex = info.Sex;
+        _photoShown = person.Face.GetFaceSprite();
+        EditFace.SetPhotoSprite(_photoShown, info.Sex);
 
         var unknown = LoadDate(Birth, info.Birth, death: false);
         unknown = LoadDate(Death, info.Death, death: true) || unknown;

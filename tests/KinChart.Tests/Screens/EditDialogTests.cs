@@ -3,6 +3,7 @@ using KinChart.FamilyTree;
 using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Screens;
+using KinChart.Storage;
 using KinChart.Tests.FamilyTree;
 
 namespace KinChart.Tests.Screens;
@@ -243,5 +244,108 @@ public sealed class EditDialogTests : IDisposable
         var other = ControllerFixture.Person(2);
         Close(Open(other));
         Assert.Equal((EraDate.TID_Alive, EraDate.TID_Alive, 2), (other.Info.Birth.TID, other.Info.Death.TID, Saves));
+    }
+
+    private static string PictureFile(string folder, string name, byte[] bytes)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Fact]
+    public void A_photo_added_in_the_face_area_is_trimmed_stored_when_the_dialog_closes_and_closing_unchanged_rewrites_nothing()
+    {
+        using var folder = new KinChart.Tests.Storage.DataFolderFixture();
+        _tree.Manager.CreateUserData();
+        var me = _tree.Manager.SelectedPerson!;
+        var file = PersonFaceScript.FilePath(UserDataScript.LoadedFacePath!, me.Guid);
+        var dialog = Open(me);
+        var face = dialog.EditFace;
+        Assert.Equal((true, false, false), (face.ObjAddButton, face.ObjDeleteButton, face.ObjPhoto));
+        Assert.Same(NodePersonScript.face_sp[me.Info.Sex], face.ImageIllust);
+
+        Assert.True(face.AddPhotoFromFile(PictureFile(folder.Root, "me.jpg", KinChart.Tests.Storage.Pictures.Encode(1200, 900))));
+        Assert.False(face.CloseButtonImage);
+        Assert.True(_screens.IsModalOpen);
+        _tree.Frames(3);
+        _screens.ImageTrimmer.SaveTexture();
+        Assert.Equal((true, true, false, true), (face.IsPhotoUsed, face.ObjDeleteButton, face.ObjAddButton, face.CloseButtonImage));
+        Assert.Same(NodePersonScript.frame_sp[me.Info.Sex], face.ImageFrame);
+        Assert.False(File.Exists(file));
+
+        Close(dialog);
+        Assert.True(File.Exists(file));
+        Assert.NotNull(me.Face.FaceSpriteComposed);
+        Assert.Same(me.Face.FaceSpriteComposed, me.SpRenderer!.Sprite);
+        var saves = Saves;
+        Assert.True(saves >= 1);
+
+        var stamp = File.GetLastWriteTimeUtc(file).AddHours(-1);
+        File.SetLastWriteTimeUtc(file, stamp);
+        Close(Open(me));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+        Assert.Equal(saves, Saves);
+
+        // Removed in the area: asked first, and the file goes only when the dialog stores the change.
+        dialog = Open(me);
+        dialog.EditFace.OnClickDeletePhoto();
+        Assert.Equal(LocalizeText.GetText("DeleteFace"), _screens.Alert.Message);
+        Assert.True(_screens.Alert.IsTopLeft);
+        _screens.Alert.OnYes();
+        Assert.Equal((false, true), (dialog.EditFace.IsPhotoUsed, dialog.EditFace.ObjAddButton));
+        Assert.True(File.Exists(file));
+        Close(dialog);
+        Assert.False(File.Exists(file));
+        Assert.Same(NodePersonScript.face_sp[me.Info.Sex], me.SpRenderer.Sprite);
+        Assert.Equal(saves + 1, Saves);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_read_is_told_in_the_face_area_and_the_back_key_closes_the_trimming_screen_first()
+    {
+        using var folder = new KinChart.Tests.Storage.DataFolderFixture();
+        _tree.Manager.CreateUserData();
+        var me = _tree.Manager.SelectedPerson!;
+        var dialog = Open(me);
+        var face = dialog.EditFace;
+        Assert.True(face.AddPhotoFromFile(PictureFile(folder.Root, "a.jpg", KinChart.Tests.Storage.Pictures.Encode(300, 300))));
+        _tree.Frames(3);
+        _screens.ImageTrimmer.SaveTexture();
+        var photo = face.ImagePhoto;
+
+        Assert.False(face.AddPhotoFromFile(PictureFile(folder.Root, "notes.jpg", "no picture here"u8.ToArray())));
+        Assert.Equal(LocalizeText.GetText("FaceDecodeFailed"), face.Message);
+        Assert.Contains(_log, l => l.StartsWith("Failed to load texture url:file://", StringComparison.Ordinal) && l.EndsWith("notes.jpg", StringComparison.Ordinal));
+        Assert.False(face.AddPhotoFromFile(PictureFile(folder.Root, "bomb.png", KinChart.Tests.Storage.Pictures.PngHeader(30_000, 30_000))));
+        Assert.Equal(LocalizeText.GetText("FaceTooLarge"), face.Message);
+        Assert.False(_screens.ImageTrimmer.IsShown);
+        Assert.Same(photo, face.ImagePhoto);
+
+        // Cancelled through the back key: the trimming screen goes, the dialog and its photo stay.
+        Assert.True(face.AddPhotoFromFile(PictureFile(folder.Root, "b.jpg", KinChart.Tests.Storage.Pictures.Encode(300, 300))));
+        Assert.Equal(string.Empty, face.Message);
+        Assert.Equal("ImageTrimmer", _screens.Back.Back());
+        Assert.True(dialog.IsShown);
+        Assert.Same(photo, face.ImagePhoto);
+        Assert.True(face.CloseButtonImage);
+        Assert.Equal(["Alert", "ImageTrimmer", "ListDialog"], _screens.Back.Order.Take(3));
+    }
+
+    [Fact]
+    public void The_sex_choices_switch_the_face_areas_placeholder_or_the_frame_over_its_photo()
+    {
+        var me = ControllerFixture.Person(0);
+        var dialog = Open(me);
+        dialog.OnPressMale();
+        Assert.Same(NodePersonScript.face_sp[1], dialog.EditFace.ImageIllust);
+
+        using var picture = SkiaSharp.SKImage.FromEncodedData(KinChart.Tests.Storage.Pictures.Solid(SkiaSharp.SKColors.Green));
+        dialog.EditFace.SetPhotoSprite(new KinChart.Engine.Rendering.Sprite(picture), dialog.FacePreviewSex);
+        dialog.OnPressFemale();
+        Assert.Same(NodePersonScript.frame_sp[2], dialog.EditFace.ImageFrame);
+        dialog.OnPressFemale();
+        Assert.Same(NodePersonScript.frame_sp[0], dialog.EditFace.ImageFrame);
+        Close(dialog);
     }
 }

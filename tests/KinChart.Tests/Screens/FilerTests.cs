@@ -525,6 +525,6 @@ public sealed class FilerTests : IDisposable
     public void The_back_key_closes_the_settings_before_the_file_screen()
     {
         Start();
-        Assert.Equal(["Alert", "ListDialog", "PersonMenu", "EditDialog", "Setting", "Filer"], _screens!.Back.Order);
+        Assert.Equal(["Alert", "ImageTrimmer", "ListDialog", "PersonMenu", "EditDialog", "Setting", "Filer"], _screens!.Back.Order);
     }
 }
