@@ -53,6 +53,8 @@ public sealed partial class MainWindow : Window
         PersonList.Attach(host.Screens.ListDialog);
         EditJapanese.Attach(host.Screens.EditDialog_JA, host.Screens.CloseEditDialog);
         EditWestern.Attach(host.Screens.EditDialog_EN, host.Screens.CloseEditDialog);
+        Trimmer.Attach(host.Screens.ImageTrimmer);
+        host.Screens.PhotoPicker = new DesktopPhotoPicker(() => this);
         Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
         Alert.Attach(host.Screens.Alert);
         Files.Attach(host.Screens.Filer);
@@ -139,6 +141,7 @@ public sealed partial class MainWindow : Window
         PersonMenu.Present();
         EditJapanese.Present();
         EditWestern.Present();
+        Trimmer.Present(Bounds.Width / _interfaceScale, Bounds.Height / _interfaceScale);
         PersonList.Present();
         Alert.Present();
         Screenshot.Present();

@@ -127,6 +127,136 @@ public sealed class EditDialogFlowTests
         }
     }
 
+    private sealed class AnsweringPicker(string path) : IPhotoPicker
+    {
+        public int Asked { get; private set; }
+
+        public Task<string?> LoadPhoto()
+        {
+            Asked++;
+            return Task.FromResult<string?>(path);
+        }
+    }
+
+    private static readonly int[] StandardLuminance =
+    [
+        16, 11, 10, 16, 24, 40, 51, 61, 12, 12, 14, 19, 26, 58, 60, 55, 14, 13, 16, 24, 40, 57, 69, 56, 14, 17, 22, 29, 51, 87, 80, 62,
+        18, 22, 37, 56, 68, 109, 103, 77, 24, 35, 55, 64, 81, 104, 113, 92, 49, 64, 78, 87, 103, 121, 120, 101, 72, 92, 95, 98, 112, 100, 103, 99,
+    ];
+
+    /// <summary>The qualities whose scaling of the standard luminance table gives the JPEG's first quantization table.</summary>
+    private static int[] JpegQualities(byte[] jpeg)
+    {
+        for (var i = 2; i + 69 < jpeg.Length; i++)
+        {
+            if (jpeg[i] == 0xFF && jpeg[i + 1] == 0xDB)
+            {
+                var table = jpeg[(i + 5)..(i + 69)].Select(b => (int)b).Order().ToArray();
+                return Enumerable.Range(1, 100).Where(q => StandardLuminance
+                    .Select(v => Math.Clamp(((v * (q < 50 ? 5000 / q : 200 - (q * 2))) + 50) / 100, 1, 255)).Order().SequenceEqual(table)).ToArray();
+            }
+        }
+
+        return [];
+    }
+
+    [AvaloniaFact]
+    public void A_photo_added_through_the_dialog_is_trimmed_stored_shown_kept_over_a_restart_and_deleted_with_its_person()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-face-flow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        var picture = Path.Combine(root, "portrait.jpg");
+        var green = new SkiaSharp.SKColor(0x2E, 0x8B, 0x57);
+        using (var bitmap = new SkiaSharp.SKBitmap(600, 900))
+        {
+            bitmap.Erase(green);
+            using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 95);
+            File.WriteAllBytes(picture, data.ToArray());
+        }
+
+        try
+        {
+            int guid;
+            string face;
+            using (var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts()))
+            {
+                var window = new MainWindow(host) { Width = 1024, Height = 640 };
+                window.Show();
+                Frames(window, 60);
+                OpenFirstTree(window);
+                var me = host.Manager.SelectedPerson!;
+                var spouse = FamilyTree.NodePersonScript.Create(me.Position, 2);
+                FamilyTree.NodeConnectorScript.Create(me, spouse);
+                host.Manager.SelectedNode = spouse;
+                host.Manager.SaveUserData();
+                Frames(window, 90);
+                guid = spouse.Guid;
+                face = Path.Combine(UserDataScript.LoadedFacePath!, guid + ".jpg");
+
+                var picker = new AnsweringPicker(picture);
+                host.Screens.PhotoPicker = picker;
+                host.Screens.ShowEditDialog(false);
+                Frames(window, 30);
+                Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+                var view = window.EditWestern;
+                Assert.True(view.FaceAdd.IsVisible);
+                view.FaceAdd.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+                Frames(window, 5);
+                Assert.Equal(1, picker.Asked);
+                Assert.True(window.Trimmer.IsVisible);
+                Assert.False(view.CloseButton.IsVisible);
+
+                window.Trimmer.Confirm.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+                Frames(window, 5);
+                Assert.False(window.Trimmer.IsVisible);
+                Assert.True(view.FacePhoto.IsVisible && view.FaceDelete.IsVisible && view.CloseButton.IsVisible);
+                Assert.False(File.Exists(face));
+
+                view.CloseButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+                Frames(window, 60);
+                Assert.Equal([85], JpegQualities(File.ReadAllBytes(face)));
+                AssertFaceShows(window, spouse, green);
+                window.Close();
+            }
+
+            using (var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts()))
+            {
+                var window = new MainWindow(host) { Width = 1024, Height = 640 };
+                window.Show();
+                Frames(window, 60);
+                OpenFirstTree(window);
+                FaceLoader.Instance.Complete();
+                Frames(window, 30);
+                var spouse = FamilyTree.NodePersonScript.GetPerson(guid)!;
+                Assert.NotNull(spouse.Face.FaceSpriteComposed);
+                host.Manager.SelectedNode = spouse;
+                Frames(window, 90);
+                AssertFaceShows(window, spouse, green);
+
+                Assert.True(host.Screens.PersonMenu.AskDeletePerson());
+                host.Screens.Alert.OnYes();
+                Frames(window, 30);
+                Assert.Null(FamilyTree.NodePersonScript.GetPerson(guid));
+                Assert.False(File.Exists(face));
+                window.Close();
+            }
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void AssertFaceShows(MainWindow window, FamilyTree.NodePersonScript person, SkiaSharp.SKColor color)
+    {
+        var at = WindowPoint(window, person.Position);
+        var pixel = FrameCapture.Of(window)[(int)at.X, (int)at.Y];
+        Assert.True(Math.Abs(pixel.Red - color.Red) < 24 && Math.Abs(pixel.Green - color.Green) < 24 && Math.Abs(pixel.Blue - color.Blue) < 24,
+            $"the canvas shows {pixel} where the face is");
+    }
+
     private static void Pick(Avalonia.Controls.Controls row, int part, string option)
     {
         var list = row[part] as ComboBox ?? ((Panel)row[part]).Children.OfType<ComboBox>().Single();

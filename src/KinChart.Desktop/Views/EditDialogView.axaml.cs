@@ -5,6 +5,7 @@ using Avalonia.Layout;
 using Avalonia.LogicalTree;
 using Avalonia.Media;
 using Avalonia.Media.Imaging;
+using Avalonia.Platform.Storage;
 using KinChart.FamilyTree;
 using KinChart.Localization;
 using KinChart.Screens;
@@ -53,6 +54,12 @@ public sealed partial class EditDialogView : UserControl
             CopyButtons.Children.Add(button);
         }
 
+        FaceAdd.Click += (_, _) => _ = dialog.EditFace.OnClickAddPhoto();
+        FaceDelete.Click += (_, _) => dialog.EditFace.OnClickDeletePhoto();
+        DragDrop.SetAllowDrop(FaceArea, true);
+        FaceArea.AddHandler(DragDrop.DragOverEvent, OnFaceDragOver);
+        FaceArea.AddHandler(DragDrop.DropEvent, OnFaceDrop);
+        dialog.EditFace.Changed += Refresh;
         dialog.Changed += Refresh;
         dialog.Dialog.Shown += () => Avalonia.Threading.Dispatcher.UIThread.Post(BuildRows);
     }
@@ -293,7 +300,19 @@ public sealed partial class EditDialogView : UserControl
             Male.IsVisible = Female.IsVisible = d.Editable || d.ToggleMale.IsOn || d.ToggleFemale.IsOn;
             Style(Male, d.ToggleMale.IsOn, d.MaleLabelColor);
             Style(Female, d.ToggleFemale.IsOn, d.FemaleLabelColor);
-            Face.Source = FaceOf(d.FacePreviewSex);
+            var face = d.EditFace;
+            Face.IsVisible = face.ObjIllust;
+            Face.Source = face.ImageIllust is { } illust ? SpriteBitmaps.Of(illust) : FaceOf(d.FacePreviewSex);
+            FacePhoto.IsVisible = FaceFrame.IsVisible = face.ObjPhoto;
+            FacePhoto.Source = SpriteBitmaps.Of(face.ImagePhoto);
+            FaceFrame.Source = SpriteBitmaps.Of(face.ImageFrame);
+            FaceAdd.IsVisible = face.ObjAddButton;
+            FaceDelete.IsVisible = face.ObjDeleteButton;
+            ToolTip.SetTip(FaceAdd, LocalizeText.GetText("FacePhoto") + "\n" + LocalizeText.GetText("FaceDropHint"));
+            ToolTip.SetTip(FaceDelete, LocalizeText.GetText("FaceRemove"));
+            FaceMessage.Text = face.Message;
+            FaceMessage.IsVisible = face.Message.Length > 0;
+            CloseButton.IsVisible = face.CloseButtonImage;
 
             Balloon.IsVisible = d.Editable && d.BalloonWidth > 0;
             CopyLabel.Text = LocalizeText.GetText("CopyName");
@@ -343,6 +362,28 @@ public sealed partial class EditDialogView : UserControl
             _refreshing = false;
         }
     }
+
+    // A picture file dropped on the face is taken as the photo, while the area can take one.
+    private void OnFaceDragOver(object? sender, DragEventArgs e)
+    {
+        e.DragEffects = _dialog is { EditFace.ObjAddButton: true } || _dialog is { EditFace.ObjDeleteButton: true }
+            ? DroppedPicture(e) is null ? DragDropEffects.None : DragDropEffects.Copy
+            : DragDropEffects.None;
+        e.Handled = true;
+    }
+
+    private void OnFaceDrop(object? sender, DragEventArgs e)
+    {
+        if (_dialog is { } d && DroppedPicture(e) is { } path)
+        {
+            d.EditFace.AddPhotoFromFile(path);
+        }
+
+        e.Handled = true;
+    }
+
+    private static string? DroppedPicture(DragEventArgs e) =>
+        (e.DataTransfer.TryGetFiles() ?? []).Select(f => f.TryGetLocalPath()).OfType<string>().FirstOrDefault(Hosting.DesktopPhotoPicker.IsPicture);
 
     private static void Style(Button button, bool on, SKColor label)
     {
