@@ -254,8 +254,20 @@ public sealed class DialogFitTests
         Assert.True(view.IsVisible, $"{at}: the edit dialog opens");
         Assert.True(view.Balloon.IsVisible, $"{at}: the relatives' names are offered");
         CheckDialog(window, view, view.Panel, $"{at} edit", problems);
+        CheckTrimmer(window, host, at, problems);
         host.Screens.CloseEditDialog();
         Settle(window, 40);
+    }
+
+    private static void CheckTrimmer(MainWindow window, SceneHost host, string at, List<string> problems)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(300, 400);
+        bitmap.Erase(SkiaSharp.SKColors.SteelBlue);
+        host.Screens.ImageTrimmer.Show(SkiaSharp.SKImage.FromBitmap(bitmap), NodePersonScript.frame_sp[1], true, null);
+        Settle(window, 10);
+        CheckDialog(window, window.Trimmer, window.Trimmer.Panel, $"{at} trimming", problems);
+        host.Screens.ImageTrimmer.OnClickCancel();
+        Settle(window, 10);
     }
 
     private static void CheckSettings(MainWindow window, SceneHost host, string at, List<string> problems)

@@ -19,6 +19,9 @@ public sealed class TrimCanvas : Control
 
     public TrimCanvas() => ClipToBounds = true;
 
+    /// <summary>A photo is never mirrored, whatever the direction of the interface's writing.</summary>
+    protected override bool BypassFlowDirectionPolicies => true;
+
     public void Attach(ImageTrimmerScript trimmer)
     {
         _trimmer = trimmer;
