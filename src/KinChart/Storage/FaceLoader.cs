@@ -105,7 +105,8 @@ public sealed class FaceLoader
         var queue = _arrived;
         _decoding = Task.Run(() => Parallel.ForEach(reading, w =>
         {
-            var error = PictureReader.Read(w.Path, TextureStudioScript.FaceSize, out var image);
+            // Read at the composed size: a JPEG shrinks by halves while decoding, and the composition copies it as it is.
+            var error = PictureReader.Read(w.Path, TextureStudioScript.ComposedSize, out var image);
             queue.Enqueue(new Arrival(w, image is null ? null : new Sprite(image), error));
         }));
     }

@@ -28,6 +28,12 @@ public sealed class TextureStudioScript
 
     private readonly Lock _lock = new();
     private readonly SKSamplingOptions _sampling = new(SKCubicResampler.Mitchell);
+
+    // A photo of another size is scaled once into the composition; the shared frames and mask are kept at its size,
+    // so composing a face read at that size is three plain copies.
+    private readonly SKSamplingOptions _composeSampling = new(SKFilterMode.Linear);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, SKImage> _scaled = [];
+    private static readonly SKRect ComposedBox = new(0, 0, ComposedSize, ComposedSize);
     private SKSurface? _target;
 
     private TextureStudioScript()
@@ -72,16 +78,23 @@ public sealed class TextureStudioScript
             return null;
         }
 
+        var framed = Scaled(frame);
+        var cut = Scaled(mask);
         return Render(ComposedSize, canvas =>
         {
-            var box = new SKRect(0, 0, ComposedSize, ComposedSize);
-            using var paint = new SKPaint { IsAntialias = true };
-            canvas.SaveLayer(box, null);
-            canvas.DrawImage(face.Image, face.Rect, box, _sampling, paint);
-            using var cut = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.DstIn };
-            canvas.DrawImage(mask.Image, mask.Rect, box, _sampling, cut);
-            canvas.Restore();
-            canvas.DrawImage(frame.Image, frame.Rect, box, _sampling, paint);
+            using var paint = new SKPaint();
+            if (face.Rect.Width == ComposedSize && face.Rect.Height == ComposedSize)
+            {
+                canvas.DrawImage(face.Image, face.Rect, ComposedBox, paint);
+            }
+            else
+            {
+                canvas.DrawImage(face.Image, face.Rect, ComposedBox, _composeSampling, paint);
+            }
+
+            using var inside = new SKPaint { BlendMode = SKBlendMode.DstIn };
+            canvas.DrawImage(cut, 0, 0, inside);
+            canvas.DrawImage(framed, 0, 0, paint);
         });
     }
 
@@ -150,6 +163,30 @@ public sealed class TextureStudioScript
         }
     }
 
+    /// <summary>A shared picture (a frame, the mask) at the composition's size, made once.</summary>
+    private SKImage Scaled(Sprite sprite)
+    {
+        lock (_lock)
+        {
+            if (!_scaled.TryGetValue(sprite, out var image))
+            {
+                using var bitmap = new SKBitmap(new SKImageInfo(ComposedSize, ComposedSize));
+                using (var canvas = new SKCanvas(bitmap))
+                {
+                    canvas.Clear(SKColors.Transparent);
+                    using var paint = new SKPaint { IsAntialias = true };
+                    canvas.DrawImage(sprite.Image, sprite.Rect, ComposedBox, _sampling, paint);
+                }
+
+                bitmap.SetImmutable();
+                image = SKImage.FromBitmap(bitmap);
+                _scaled.AddOrUpdate(sprite, image);
+            }
+
+            return image;
+        }
+    }
+
     /// <summary>A sprite over a composed face, the size of the default faces on the canvas.</summary>
     public static Sprite ComposedSprite(SKImage composed) =>
         new(composed, pivot: new Vector2(0.5f, 0.5f),
@@ -179,7 +216,7 @@ public sealed class TextureStudioScript
 
                 // The next rendering copies the pixels before it draws: the picture read back stays as it is.
                 var read = size == FaceSize ? surface.Snapshot() : surface.Snapshot(new SKRectI(0, 0, size, size));
-                return read is null ? null : PictureMemory.Track(read);
+                return read;
             }
             finally
             {
