@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using KinChart.FamilyTree;
+using KinChart.Storage;
 
 namespace KinChart.Gedcom;
 
@@ -328,50 +329,7 @@ internal static class TreeRules
             edges.Add((parents.Index, child.Index));
         }
 
-        // Compressed adjacency: start offsets per node, then the targets.
-        var start = new int[n + 1];
-        var indegree = new int[n];
-        foreach (var (from, to) in edges)
-        {
-            start[from + 1]++;
-            indegree[to]++;
-        }
-
-        for (var i = 0; i < n; i++)
-        {
-            start[i + 1] += start[i];
-        }
-
-        var targets = new int[edges.Count];
-        var fill = (int[])start.Clone();
-        foreach (var (from, to) in edges)
-        {
-            targets[fill[from]++] = to;
-        }
-
-        var queue = new Queue<int>();
-        for (var i = 0; i < n; i++)
-        {
-            if (indegree[i] == 0)
-            {
-                queue.Enqueue(i);
-            }
-        }
-
-        var seen = 0;
-        while (queue.TryDequeue(out var v))
-        {
-            seen++;
-            for (var e = start[v]; e < start[v + 1]; e++)
-            {
-                if (--indegree[targets[e]] == 0)
-                {
-                    queue.Enqueue(targets[e]);
-                }
-            }
-        }
-
-        return seen == n;
+        return GraphOrder.IsAcyclic(n, edges);
     }
 
     /// <summary>Takes a union out of the graph: its spouses lose it, its children lose these parents.</summary>
