@@ -4,8 +4,6 @@ using BenchmarkDotNet.Attributes;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
-using KinChart.Platform;
-using KinChart.Screens;
 using KinChart.Storage;
 using SkiaSharp;
 
@@ -23,15 +21,14 @@ public class AppearBenchmarks
     // Past this the animation is taken as never settling.
     private const int MaxFrames = 5_000;
 
-    private string _root = null!;
-    private ManualClock _clock = null!;
+    private BenchDataFolder _folder = null!;
+    private BenchFonts _fonts = null!;
+    private BenchScene _bench = null!;
     private Scene _scene = null!;
     private ManagerScript _manager = null!;
     private UserDataScript _data = null!;
     private SceneRenderer _renderer = null!;
     private SKSurface _surface = null!;
-    private FontSet _fonts = null!;
-    private TextShaper _measure = null!;
 
     [Params(10_000, 100_000)]
     public int Persons { get; set; }
@@ -39,20 +36,13 @@ public class AppearBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "kinchart-bench-" + Guid.NewGuid().ToString("N"));
-        UserDataScript.Configure(_root);
-        _fonts = TreeRenderBenchmarks.LoadFonts();
-        _measure = new TextShaper(_fonts);
-        _clock = new ManualClock();
-        _scene = new Scene(_clock) { TextMeasurer = _measure };
-        _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
+        _folder = new BenchDataFolder();
+        _fonts = new BenchFonts();
+        _bench = new BenchScene(_fonts.Measure);
+        (_scene, _manager) = (_bench.Scene, _bench.Manager);
         _scene.RunFrame();
-        var root = TreeGenerator.Build(Persons);
-        _data = UserDataScript.Create(null, "Bench", auto_load: true, _clock)!;
-        _manager.SelectedNode = root;
-        _manager.SaveUserData();
-        _renderer = new SceneRenderer(_fonts);
+        _data = _bench.SaveTree(Persons);
+        _renderer = new SceneRenderer(_fonts.Fonts);
         _surface = SKSurface.Create(new SKImageInfo(1280, 800));
 
         Report();
@@ -63,9 +53,8 @@ public class AppearBenchmarks
     {
         _surface.Dispose();
         _renderer.Dispose();
-        _measure.Dispose();
-        UserDataScript.Disconnect();
-        Directory.Delete(_root, recursive: true);
+        _fonts.Dispose();
+        _folder.Dispose();
     }
 
     [IterationSetup(Targets = [nameof(Settle), nameof(SettleDrawn), nameof(FirstFrameDrawn)])]
@@ -158,16 +147,12 @@ public class AppearBenchmarks
 
     private void Pan()
     {
-        _manager.Cam.Position += new Vector2(_clock.Seconds % 4 < 2 ? 0.01f : -0.01f, 0);
+        _manager.Cam.Position += new Vector2(_bench.Clock.Seconds % 4 < 2 ? 0.01f : -0.01f, 0);
         _manager.Cam.TargetPosition = _manager.Cam.Position;
         Frame();
     }
 
-    private void Frame()
-    {
-        _clock.Advance(1 / 60.0);
-        _scene.RunFrame();
-    }
+    private void Frame() => _bench.Frame();
 
     private void Draw()
     {

@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using KinChart.Engine;
 using KinChart.FamilyTree;
-using KinChart.Platform;
-using KinChart.Screens;
 using KinChart.Storage;
 using SkiaSharp;
 
@@ -15,21 +12,15 @@ public class ArchiveBenchmarks
     private const int Persons = 10_000;
     private const int Faces = 1_000;
 
-    private string _root = null!;
+    private BenchDataFolder _folder = null!;
     private UserDataScript _data = null!;
     private string _archive = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "kinchart-bench-archive-" + Guid.NewGuid().ToString("N"));
-        UserDataScript.Configure(_root);
-        var scene = new Scene(new ManualClock());
-        var manager = ManagerScript.Create(scene, new CameraScript(scene));
-        var root = TreeGenerator.Build(Persons);
-        _data = UserDataScript.Create(null, "Bench", auto_load: true, scene.Clock)!;
-        manager.SelectedNode = root;
-        manager.SaveUserData();
+        _folder = new BenchDataFolder("kinchart-bench-archive");
+        _data = new BenchScene().SaveTree(Persons);
         Directory.CreateDirectory(_data.FacePath);
         var persons = NodePersonScript.list;
         for (var i = 0; i < Faces; i++)
@@ -44,11 +35,7 @@ public class ArchiveBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        UserDataScript.Disconnect();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Cleanup() => _folder.Dispose();
 
     [Benchmark(Description = "Export a tree of 10,000 persons and 1,000 faces")]
     public string? Export() => _data.Export();

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using KinChart.Engine;
-using KinChart.FamilyTree;
 using KinChart.Platform;
 using KinChart.Screens;
 using KinChart.Storage;
@@ -16,26 +14,23 @@ public class FileScreenBenchmarks
 {
     private const int Trees = 500;
 
-    private string _root = null!;
-    private Scene _scene = null!;
+    private BenchDataFolder _folder = null!;
+    private BenchScene _bench = null!;
     private AppScreens _screens = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "kinchart-bench-files-" + Guid.NewGuid().ToString("N"));
-        var kcd = Path.Combine(_root, UserDataScript.BaseDirName);
+        _folder = new BenchDataFolder("kinchart-bench-files");
+        var kcd = Path.Combine(_folder.Root, UserDataScript.BaseDirName);
         for (var i = 0; i < Trees; i++)
         {
             var dir = Directory.CreateDirectory(Path.Combine(kcd, $"Family tree({i + 1})"));
             File.WriteAllText(Path.Combine(dir.FullName, UserDataScript.NodeFile), "0\t0\t0\n" + new string('x', 32));
         }
 
-        UserDataScript.Configure(_root);
-        _scene = new Scene(new ManualClock());
-        _scene.Camera.SetViewport(1280, 800);
-        var manager = ManagerScript.Create(_scene, new CameraScript(_scene));
-        _screens = new AppScreens(_scene, manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+        _bench = new BenchScene();
+        _screens = new AppScreens(_bench.Scene, _bench.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
         Frames(30);
         Console.WriteLine($"// Icons on the file screen: {_screens.Filer.Icons.Count}");
     }
@@ -44,15 +39,14 @@ public class FileScreenBenchmarks
     public void Cleanup()
     {
         _screens.Dispose();
-        UserDataScript.Disconnect();
-        Directory.Delete(_root, recursive: true);
+        _folder.Dispose();
     }
 
     [Benchmark(Description = "Open the file screen with 500 trees: folders listed, icons made, one frame")]
     public void Open()
     {
         _screens.FilerDialog.Hide();
-        UserDataScript.Configure(_root);
+        UserDataScript.Configure(_folder.Root);
         _screens.Filer.Show();
         Frames(1);
     }
@@ -64,8 +58,7 @@ public class FileScreenBenchmarks
     {
         for (var i = 0; i < count; i++)
         {
-            ((ManualClock)_scene.Clock).Advance(1 / 60.0);
-            _scene.RunFrame();
+            _bench.Frame();
         }
     }
 

@@ -4,8 +4,6 @@ using BenchmarkDotNet.Attributes;
 using KinChart.Engine;
 using KinChart.FamilyTree;
 using KinChart.Gedcom;
-using KinChart.Platform;
-using KinChart.Screens;
 using KinChart.Storage;
 
 namespace KinChart.Bench;
@@ -17,7 +15,7 @@ namespace KinChart.Bench;
 [MemoryDiagnoser]
 public class GedcomBenchmarks
 {
-    private string _root = null!;
+    private BenchDataFolder _data = null!;
     private string _file = null!;
     private string _folder = null!;
     private Scene _scene = null!;
@@ -30,26 +28,19 @@ public class GedcomBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "kinchart-gedbench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_root);
-        UserDataScript.Configure(_root);
-        _scene = new Scene(new ManualClock());
-        _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
+        _data = new BenchDataFolder("kinchart-gedbench");
+        var bench = new BenchScene();
+        (_scene, _manager) = (bench.Scene, bench.Manager);
         _scene.RunFrame();
-        _file = Path.Combine(_root, "bench.ged");
+        _file = Path.Combine(_data.Root, "bench.ged");
         File.WriteAllText(_file, GedcomFileGenerator.Build(Persons), new UTF8Encoding(false));
-        _folder = Path.Combine(_root, "export-source");
+        _folder = Path.Combine(_data.Root, "export-source");
         GedcomImport.ImportFile(_file, _folder);
         Console.WriteLine($"// GEDCOM file with {Persons} persons: {new FileInfo(_file).Length / 1_000_000.0:F1} MB");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        UserDataScript.Disconnect();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Cleanup() => _data.Dispose();
 
     [Benchmark(Description = "Read a GEDCOM file into the record tree (encoding, lines, CONC/CONT)")]
     public int Read() => GedcomReader.Read(File.ReadAllBytes(_file)).Count;
@@ -72,7 +63,7 @@ public class GedcomBenchmarks
     }
 
     [Benchmark(Description = "Export a tree folder as GEDCOM 7.0")]
-    public void Export() => GedcomExport.ExportFolder(_folder, Path.Combine(_root, "out.ged"), GedcomVersion.V70);
+    public void Export() => GedcomExport.ExportFolder(_folder, Path.Combine(_data.Root, "out.ged"), GedcomVersion.V70);
 }
 
 /// <summary>The bench's own GEDCOM writer: generations of families as a genealogy program exports them.</summary>

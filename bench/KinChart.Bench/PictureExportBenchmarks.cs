@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
-using KinChart.Platform;
 using KinChart.Screens;
 using KinChart.Tests;
 using SkiaSharp;
@@ -13,22 +12,14 @@ namespace KinChart.Bench;
 /// <summary>A laid-out tree of labelled persons with every node in the drawing, as the picture export sees it.</summary>
 internal sealed class ExportScene : IDisposable
 {
-    private readonly TextShaper _measure;
+    private readonly BenchFonts _fonts;
 
     public ExportScene(int persons)
     {
-        Fonts = TreeRenderBenchmarks.LoadFonts();
-        _measure = new TextShaper(Fonts);
-        var clock = new ManualClock();
-        Scene = new Scene(clock) { TextMeasurer = _measure };
-        Scene.Camera.SetViewport(1280, 800);
-        void Frame()
-        {
-            clock.Advance(1 / 60.0);
-            Scene.RunFrame();
-        }
-
-        var manager = LabelledTreeRenderBenchmarks.BuildLabelledTree(Scene, persons, Frame);
+        _fonts = new BenchFonts();
+        var bench = new BenchScene(_fonts.Measure);
+        Scene = bench.Scene;
+        var manager = LabelledTreeRenderBenchmarks.BuildLabelledTree(bench, persons);
         Vector2 min = default, max = default;
         NodePersonScript.GetRenderRect(ref min, ref max);
         min -= new Vector2(0.75f);
@@ -37,13 +28,13 @@ internal sealed class ExportScene : IDisposable
         manager.CullingExtent = (min.X, min.Y, Width, Height);
         for (var f = 0; f < 10; f++)
         {
-            Frame();
+            bench.Frame();
         }
     }
 
     public Scene Scene { get; }
 
-    public FontSet Fonts { get; }
+    public FontSet Fonts => _fonts.Fonts;
 
     public Vector2 Centre { get; }
 
@@ -62,7 +53,7 @@ internal sealed class ExportScene : IDisposable
 
     public void Dispose()
     {
-        _measure.Dispose();
+        _fonts.Dispose();
         NodePersonScript.list.Clear();
         NodeConnectorScript.list.Clear();
     }

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using KinChart.Engine;
 using KinChart.FamilyTree;
-using KinChart.Platform;
-using KinChart.Screens;
 
 namespace KinChart.Bench;
 
@@ -19,8 +17,8 @@ public class SelectionBenchmarks
     // Past this the glide is taken as never settling.
     private const int MaxFrames = 500;
 
+    private BenchScene _bench = null!;
     private Scene _scene = null!;
-    private ManualClock _clock = null!;
     private ManagerScript _manager = null!;
     private NodePersonScript[] _people = null!;
     private int _next;
@@ -31,10 +29,8 @@ public class SelectionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _scene = new Scene(_clock);
-        _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
+        _bench = new BenchScene();
+        (_scene, _manager) = (_bench.Scene, _bench.Manager);
         var root = TreeGenerator.Build(Persons);
         _manager.ShowTree(root);
 
@@ -63,11 +59,7 @@ public class SelectionBenchmarks
         _scene.Controller = _manager;
     }
 
-    private void Frame()
-    {
-        _clock.Advance(1 / 60.0);
-        _scene.RunFrame();
-    }
+    private void Frame() => _bench.Frame();
 
     private int RunUntilStill()
     {

@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using KinChart.Engine;
 using KinChart.FamilyTree;
-using KinChart.Platform;
-using KinChart.Screens;
 using KinChart.Storage;
 
 namespace KinChart.Bench;
@@ -11,7 +9,7 @@ namespace KinChart.Bench;
 [MemoryDiagnoser]
 public class StorageBenchmarks
 {
-    private string _root = null!;
+    private BenchDataFolder _folder = null!;
     private Scene _scene = null!;
     private ManagerScript _manager = null!;
     private UserDataScript _data = null!;
@@ -22,15 +20,10 @@ public class StorageBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "kinchart-bench-" + Guid.NewGuid().ToString("N"));
-        UserDataScript.Configure(_root);
-        _scene = new Scene(new ManualClock());
-        _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
-        var root = TreeGenerator.Build(Persons);
-        _data = UserDataScript.Create(null, "Bench", auto_load: true, _scene.Clock)!;
-        _manager.SelectedNode = root;
-        _manager.SaveUserData();
+        _folder = new BenchDataFolder();
+        var bench = new BenchScene();
+        (_scene, _manager) = (bench.Scene, bench.Manager);
+        _data = bench.SaveTree(Persons);
 
         // Past the start-up step (no screens here, so no file screen either).
         _scene.RunFrame();
@@ -41,11 +34,7 @@ public class StorageBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        UserDataScript.Disconnect();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Cleanup() => _folder.Dispose();
 
     [Benchmark(Description = "Open a tree: read, link, check for cycles, then the frame with the first pass")]
     public void Load()

@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using KinChart.Engine;
 using KinChart.FamilyTree;
-using KinChart.Platform;
-using KinChart.Screens;
 
 namespace KinChart.Bench;
 
@@ -10,8 +7,7 @@ namespace KinChart.Bench;
 [MemoryDiagnoser]
 public class TreeBenchmarks
 {
-    private Scene _scene = null!;
-    private ManualClock _clock = null!;
+    private BenchScene _bench = null!;
     private ManagerScript _manager = null!;
 
     [Params(1_000, 10_000, 100_000)]
@@ -20,10 +16,8 @@ public class TreeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _clock = new ManualClock();
-        _scene = new Scene(_clock);
-        _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
+        _bench = new BenchScene();
+        _manager = _bench.Manager;
         var root = TreeGenerator.Build(Persons);
         _manager.ShowTree(root);
         for (var i = 0; i < 5; i++)
@@ -50,16 +44,12 @@ public class TreeBenchmarks
     [Benchmark(Description = "One frame of a shown tree while the view pans (culling redone every frame)")]
     public void PanningFrame()
     {
-        _clock.Advance(1 / 60.0);
+        _bench.Clock.Advance(1 / 60.0);
         _manager.Cam.Position += new System.Numerics.Vector2(0.01f, 0);
         _manager.Cam.TargetPosition = _manager.Cam.Position;
-        _scene.RunFrame();
+        _bench.Scene.RunFrame();
     }
 
     [Benchmark(Description = "One frame of a shown tree at rest (steps, glide, lines, culling, snapshot)")]
-    public void Frame()
-    {
-        _clock.Advance(1 / 60.0);
-        _scene.RunFrame();
-    }
+    public void Frame() => _bench.Frame();
 }

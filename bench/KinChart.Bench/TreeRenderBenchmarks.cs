@@ -3,8 +3,6 @@ using KinChart.Engine;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
 using KinChart.Localization;
-using KinChart.Platform;
-using KinChart.Screens;
 using SkiaSharp;
 
 namespace KinChart.Bench;
@@ -16,13 +14,12 @@ namespace KinChart.Bench;
 [MemoryDiagnoser]
 public class TreeRenderBenchmarks
 {
+    private BenchFonts _fonts = null!;
+    private BenchScene _bench = null!;
     private Scene _scene = null!;
-    private ManualClock _clock = null!;
     private ManagerScript _manager = null!;
     private SceneRenderer _renderer = null!;
     private SKSurface _surface = null!;
-    private FontSet _fonts = null!;
-    private TextShaper _measure = null!;
 
     [Params(2_000)]
     public int Persons { get; set; }
@@ -30,22 +27,13 @@ public class TreeRenderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _fonts = LoadFonts();
-        _measure = new TextShaper(_fonts);
-        _clock = new ManualClock();
-        _scene = new Scene(_clock) { TextMeasurer = _measure };
-        _scene.Camera.SetViewport(1280, 800);
-        _manager = ManagerScript.Create(_scene, new CameraScript(_scene));
+        _fonts = new BenchFonts();
+        _bench = new BenchScene(_fonts.Measure);
+        (_scene, _manager) = (_bench.Scene, _bench.Manager);
         _scene.RunFrame();
         LocalizeText.SetLanguage("en");
         var root = TreeGenerator.Build(Persons);
-        var i = 0;
-        foreach (var person in NodePersonScript.list)
-        {
-            person.Info.Name.Set("Family" + (i % 97), "Given" + (i % 89), string.Empty, string.Empty);
-            person.Info.Birth = new Dates.EraDate(Dates.EraDate.TID_CommonEra, 1900 + (i % 100), 1 + (i % 12), 1 + (i % 28));
-            i++;
-        }
+        BenchScene.NameAndDatePersons();
 
         _manager.ShowTree(root);
         for (var f = 0; f < 400; f++)
@@ -65,7 +53,7 @@ public class TreeRenderBenchmarks
             Frame();
         }
 
-        _renderer = new SceneRenderer(_fonts);
+        _renderer = new SceneRenderer(_fonts.Fonts);
         _surface = SKSurface.Create(new SKImageInfo(1280, 800));
         _renderer.Render(_surface.Canvas, _scene.Snapshot);
     }
@@ -75,7 +63,7 @@ public class TreeRenderBenchmarks
     {
         _surface.Dispose();
         _renderer.Dispose();
-        _measure.Dispose();
+        _fonts.Dispose();
     }
 
     [Benchmark(Description = "Render the whole shown tree afresh (no kept picture), 1280x800 raster")]
@@ -96,7 +84,7 @@ public class TreeRenderBenchmarks
     [Benchmark(Description = "Frame and render while the zoom changes")]
     public void Zooming()
     {
-        _manager.Cam.SetSizeForce(_manager.Cam.Size * (_clock.Seconds % 2 < 1 ? 1.01f : 0.99f));
+        _manager.Cam.SetSizeForce(_manager.Cam.Size * (_bench.Clock.Seconds % 2 < 1 ? 1.01f : 0.99f));
         Frame();
         _renderer.Render(_surface.Canvas, _scene.Snapshot);
         _surface.Flush();
@@ -110,19 +98,7 @@ public class TreeRenderBenchmarks
         _surface.Flush();
     }
 
-    private void Frame()
-    {
-        _clock.Advance(1 / 60.0);
-        _scene.RunFrame();
-    }
-
-    internal static FontSet LoadFonts()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "Fonts");
-        string[] files = ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansTC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
-        return FontSet.FromStreams(files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Regular.ttf"))),
-            files.Select(f => (Stream)File.OpenRead(Path.Combine(folder, f + "-Bold.ttf"))));
-    }
+    private void Frame() => _bench.Frame();
 }
 
 /// <summary>
@@ -137,12 +113,10 @@ public class LabelledTreeRenderBenchmarks
 {
     public const float PixelsPerUnit = 40f;
 
+    private BenchFonts _fonts = null!;
     private Scene _scene = null!;
-    private ManualClock _clock = null!;
     private SceneRenderer _renderer = null!;
     private SKSurface _surface = null!;
-    private FontSet _fonts = null!;
-    private TextShaper _measure = null!;
     private RenderSnapshot _snapshot = null!;
     private int _call;
 
@@ -152,12 +126,10 @@ public class LabelledTreeRenderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _fonts = TreeRenderBenchmarks.LoadFonts();
-        _measure = new TextShaper(_fonts);
-        _clock = new ManualClock();
-        _scene = new Scene(_clock) { TextMeasurer = _measure };
-        _scene.Camera.SetViewport(1280, 800);
-        var manager = BuildLabelledTree(_scene, Persons, Frame);
+        _fonts = new BenchFonts();
+        var bench = new BenchScene(_fonts.Measure);
+        _scene = bench.Scene;
+        var manager = BuildLabelledTree(bench, Persons);
 
         // The view is the tree's extent, with a margin for the outer pictures and labels.
         var min = new System.Numerics.Vector2(float.MaxValue);
@@ -171,13 +143,13 @@ public class LabelledTreeRenderBenchmarks
         manager.Cam.SetSizeForce(height / 2f / PixelsPerUnit);
         for (var f = 0; f < 10; f++)
         {
-            Frame();
+            bench.Frame();
         }
 
         // No overlay: every render draws the scene itself.
         var s = _scene.Snapshot;
         _snapshot = new RenderSnapshot(s.Frame, s.Background, s.WorldToScreen, s.Width, s.Height, s.Commands);
-        _renderer = new SceneRenderer(_fonts);
+        _renderer = new SceneRenderer(_fonts.Fonts);
         _surface = SKSurface.Create(new SKImageInfo(width, height));
         // The second render at the same zoom has the cards made; they are in use from the next one.
         _renderer.Render(_surface.Canvas, _snapshot);
@@ -191,26 +163,20 @@ public class LabelledTreeRenderBenchmarks
 
     /// <summary>
     /// A tree of <paramref name="persons"/> named and dated persons in lineages side by side, as many as make it about
-    /// 16:10, laid out over <paramref name="frame"/>s and then every node shown at once (persons appear one after another).
+    /// 16:10, laid out over frames of <paramref name="bench"/> and then every node shown at once (persons appear one
+    /// after another).
     /// </summary>
-    internal static ManagerScript BuildLabelledTree(Scene scene, int persons, Action frame)
+    internal static ManagerScript BuildLabelledTree(BenchScene bench, int persons)
     {
-        var manager = ManagerScript.Create(scene, new CameraScript(scene));
-        scene.RunFrame();
+        var manager = bench.Manager;
+        bench.Scene.RunFrame();
         LocalizeText.SetLanguage("en");
         var root = TreeGenerator.BuildLineages(persons, (int)Math.Round(0.6 * Math.Sqrt(persons)));
-        var i = 0;
-        foreach (var person in NodePersonScript.list)
-        {
-            person.Info.Name.Set("Family" + (i % 97), "Given" + (i % 89), string.Empty, string.Empty);
-            person.Info.Birth = new Dates.EraDate(Dates.EraDate.TID_CommonEra, 1900 + (i % 100), 1 + (i % 12), 1 + (i % 28));
-            i++;
-        }
-
+        BenchScene.NameAndDatePersons();
         manager.ShowTree(root);
         for (var f = 0; f < 400; f++)
         {
-            frame();
+            bench.Frame();
         }
 
         foreach (var node in NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list))
@@ -226,7 +192,7 @@ public class LabelledTreeRenderBenchmarks
     {
         _surface.Dispose();
         _renderer.Dispose();
-        _measure.Dispose();
+        _fonts.Dispose();
     }
 
     [Benchmark(Description = "Render the labelled tree while panning (full render at a fixed zoom)")]
@@ -251,11 +217,5 @@ public class LabelledTreeRenderBenchmarks
         _renderer.Render(_surface.Canvas, new RenderSnapshot(s.Frame, s.Background, s.WorldToScreen * zoom, s.Width, s.Height,
             s.Commands));
         _surface.Flush();
-    }
-
-    private void Frame()
-    {
-        _clock.Advance(1 / 60.0);
-        _scene.RunFrame();
     }
 }
