@@ -4,7 +4,6 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 using KinChart.Dates;
-using KinChart.Desktop.Hosting;
 using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Storage;
@@ -19,16 +18,13 @@ public sealed class EditDialogFlowTests
     [AvaloniaFact]
     public void Names_and_both_dates_typed_and_picked_reach_the_label_and_the_tree_file()
     {
-        var root = Path.Combine(Path.GetTempPath(), "kinchart-edit-flow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        UserDataScript.Configure(root);
+        using var data = new TestDataFolder("kinchart-edit-flow");
         var settings = new MemorySettingsStore { Values = { ["SettingLanguage"] = "ja", ["SettingAge"] = 1 } };
         using var today = DateClock.Override(new DateOnly(2026, 12, 23));
         try
         {
-            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts(), settings);
-            var window = new MainWindow(host) { Width = 1024, Height = 640 };
-            window.Show();
+            using var test = new TestWindow(settings: settings);
+            var (host, window) = (test.Host, test.Window);
             Frames(window, 60);
             OpenFirstTree(window);
             var me = host.Manager.SelectedPerson!;
@@ -74,27 +70,19 @@ public sealed class EditDialogFlowTests
             var at = Array.IndexOf(line, "たろう") + 1;
             Assert.Equal([EraDateWarekiGengo.GetId("文化").ToString(System.Globalization.CultureInfo.InvariantCulture), "3", "2", "10"], line[at..(at + 4)]);
             Assert.Equal(["128", "1850", "8", "1"], line[(at + 4)..(at + 8)]);
-            window.Close();
         }
         finally
         {
             LocalizeText.SetLanguage("en");
-            UserDataScript.Disconnect();
-            Directory.Delete(root, recursive: true);
         }
     }
 
     [AvaloniaFact]
     public void Escape_with_a_list_open_closes_the_list_first_and_only_the_next_one_the_dialog()
     {
-        var root = Path.Combine(Path.GetTempPath(), "kinchart-edit-escape-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        UserDataScript.Configure(root);
-        try
-        {
-            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
-            var window = new MainWindow(host) { Width = 1024, Height = 640 };
-            window.Show();
+        using var data = new TestDataFolder("kinchart-edit-escape");
+        using var test = new TestWindow();
+        var (host, window) = (test.Host, test.Window);
             Frames(window, 60);
             host.Screens.ShowEditDialog(false);
             Frames(window, 30);
@@ -118,13 +106,6 @@ public sealed class EditDialogFlowTests
             Frames(window, 40);
             Assert.False(host.Screens.EditDialog_EN.IsShown);
             Assert.False(view.IsVisible);
-            window.Close();
-        }
-        finally
-        {
-            UserDataScript.Disconnect();
-            Directory.Delete(root, recursive: true);
-        }
     }
 
     private sealed class AnsweringPicker(string path) : IPhotoPicker

@@ -6,7 +6,6 @@ using Avalonia.Media;
 using KinChart.Desktop.Hosting;
 using KinChart.Localization;
 using KinChart.Platform;
-using KinChart.Storage;
 
 using static KinChart.Desktop.Tests.WindowDriver;
 
@@ -18,19 +17,17 @@ public sealed class SettingsFlowTests
     [AvaloniaFact]
     public void Switching_to_Arabic_changes_every_text_mirrors_the_layout_and_is_there_after_a_restart()
     {
-        var root = Path.Combine(Path.GetTempPath(), "kinchart-settings-flow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        UserDataScript.Configure(Path.Combine(root, "data"));
+        using var data = new TestDataFolder("kinchart-settings-flow", "data");
+        var root = data.Root;
         var settingsFile = Path.Combine(root, "config", JsonSettingsStore.FileName);
         var system = SceneExtension.SystemLanguage;
         SceneExtension.SystemLanguage = SystemLanguage.English;
         var clock = new ManualClock();
         try
         {
-            using (var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts(), new JsonSettingsStore(settingsFile)))
+            using (var test = new TestWindow(clock, new JsonSettingsStore(settingsFile)))
             {
-                var window = new MainWindow(host) { Width = 1024, Height = 640 };
-                window.Show();
+                var (host, window) = (test.Host, test.Window);
                 Frames(window, 1);
                 OpenFirstTree(window);
                 Assert.Equal("en", LocalizeText.GetLanguage());
@@ -63,66 +60,50 @@ public sealed class SettingsFlowTests
                 window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
                 Frames(window, 30);
                 Assert.False(window.Settings.IsVisible);
-                window.Close();
             }
 
             LocalizeText.SetLanguage("en");
-            using (var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts(), new JsonSettingsStore(settingsFile)))
+            using (var test = new TestWindow(clock, new JsonSettingsStore(settingsFile)))
             {
-                var window = new MainWindow(host) { Width = 1024, Height = 640 };
-                window.Show();
+                var (host, window) = (test.Host, test.Window);
                 Frames(window, 1);
                 OpenFirstTree(window);
                 Avalonia.Threading.Dispatcher.UIThread.RunJobs();
                 Assert.Equal("ar", LocalizeText.GetLanguage());
                 Assert.True(host.Screens.Setting.OpDispAge);
                 Assert.Equal(FlowDirection.RightToLeft, window.Toolbar.FlowDirection);
-                window.Close();
             }
         }
         finally
         {
             SceneExtension.SystemLanguage = system;
             LocalizeText.SetLanguage("en");
-            UserDataScript.Disconnect();
-            Directory.Delete(root, recursive: true);
         }
     }
 
     [AvaloniaFact]
     public void An_option_set_in_the_settings_is_in_the_file_shortly_after_without_leaving_the_window()
     {
-        var root = Path.Combine(Path.GetTempPath(), "kinchart-settings-soon-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        UserDataScript.Configure(Path.Combine(root, "data"));
+        using var data = new TestDataFolder("kinchart-settings-soon", "data");
+        var root = data.Root;
         var settingsFile = Path.Combine(root, "config", JsonSettingsStore.FileName);
-        try
-        {
-            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts(), new JsonSettingsStore(settingsFile));
-            var window = new MainWindow(host) { Width = 1024, Height = 640 };
-            window.Show();
-            Frames(window, 1);
-            OpenFirstTree(window);
-            window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
-            Frames(window, 30);
-            window.UpdateLayout();
-            Assert.Equal(0, new JsonSettingsStore(settingsFile).GetInt("SettingAge"));
+        using var test = new TestWindow(settings: new JsonSettingsStore(settingsFile));
+        var (host, window) = (test.Host, test.Window);
+        Frames(window, 1);
+        OpenFirstTree(window);
+        window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+        Frames(window, 30);
+        window.UpdateLayout();
+        Assert.Equal(0, new JsonSettingsStore(settingsFile).GetInt("SettingAge"));
 
-            // Nothing closes, loses the focus or ends: only the change itself brings the write.
-            Click(window, window.Settings.Age);
-            Click(window, window.Settings.Multiline);
-            Assert.True(host.Screens.Setting.OpDispAge && host.Screens.Setting.OpDispMultiline);
-            Frames(window, (int)(Screens.SettingScript.SaveDelay * 60) + 2);
-            var stored = new JsonSettingsStore(settingsFile);
-            Assert.Equal((1, 1), (stored.GetInt("SettingAge"), stored.GetInt("SettingMultiline")));
-            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(settingsFile)!, "*.tmp"));
-            window.Close();
-        }
-        finally
-        {
-            UserDataScript.Disconnect();
-            Directory.Delete(root, recursive: true);
-        }
+        // Nothing closes, loses the focus or ends: only the change itself brings the write.
+        Click(window, window.Settings.Age);
+        Click(window, window.Settings.Multiline);
+        Assert.True(host.Screens.Setting.OpDispAge && host.Screens.Setting.OpDispMultiline);
+        Frames(window, (int)(Screens.SettingScript.SaveDelay * 60) + 2);
+        var stored = new JsonSettingsStore(settingsFile);
+        Assert.Equal((1, 1), (stored.GetInt("SettingAge"), stored.GetInt("SettingMultiline")));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(settingsFile)!, "*.tmp"));
     }
 
     /// <summary>A desktop without a browser: nothing opens.</summary>
@@ -134,41 +115,29 @@ public sealed class SettingsFlowTests
     [AvaloniaFact]
     public void A_link_that_nothing_can_open_says_so_with_its_address()
     {
-        var root = Path.Combine(Path.GetTempPath(), "kinchart-settings-link-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        UserDataScript.Configure(root);
-        try
-        {
-            var config = new AppConfig { PrivacyUrl = "https://example.org/privacy" };
-            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts(), null, config, new NoBrowser());
-            var window = new MainWindow(host) { Width = 1024, Height = 640 };
-            window.Show();
-            Frames(window, 1);
-            OpenFirstTree(window);
-            window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
-            Frames(window, 30);
-            window.UpdateLayout();
-            Click(window, window.Settings.Privacy);
-            Frames(window, 2);
+        using var data = new TestDataFolder("kinchart-settings-link");
+        var config = new AppConfig { PrivacyUrl = "https://example.org/privacy" };
+        using var test = new TestWindow(config: config, links: new NoBrowser());
+        var window = test.Window;
+        Frames(window, 1);
+        OpenFirstTree(window);
+        window.SettingsButton.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+        Frames(window, 30);
+        window.UpdateLayout();
+        Click(window, window.Settings.Privacy);
+        Frames(window, 2);
 
-            Assert.True(window.Alert.IsVisible);
-            Assert.StartsWith(LocalizeText.GetText("LinkNotOpened", string.Empty).TrimEnd(), window.Alert.Message.Text, StringComparison.Ordinal);
-            Assert.Contains("https://example.org/privacy", window.Alert.Message.Text, StringComparison.Ordinal);
-            Assert.False(window.Alert.No.IsVisible);
+        Assert.True(window.Alert.IsVisible);
+        Assert.StartsWith(LocalizeText.GetText("LinkNotOpened", string.Empty).TrimEnd(), window.Alert.Message.Text, StringComparison.Ordinal);
+        Assert.Contains("https://example.org/privacy", window.Alert.Message.Text, StringComparison.Ordinal);
+        Assert.False(window.Alert.No.IsVisible);
 
-            // The notice goes with one Escape; the settings stay open under it.
-            window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
-            window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
-            Frames(window, 2);
-            Assert.False(window.Alert.IsVisible);
-            Assert.True(window.Settings.IsVisible);
-            window.Close();
-        }
-        finally
-        {
-            UserDataScript.Disconnect();
-            Directory.Delete(root, recursive: true);
-        }
+        // The notice goes with one Escape; the settings stay open under it.
+        window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+        window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+        Frames(window, 2);
+        Assert.False(window.Alert.IsVisible);
+        Assert.True(window.Settings.IsVisible);
     }
 
     [Fact]
