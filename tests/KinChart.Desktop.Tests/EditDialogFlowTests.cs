@@ -4,6 +4,7 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 using KinChart.Dates;
+using KinChart.Desktop.Hosting;
 using KinChart.Localization;
 using KinChart.Platform;
 using KinChart.Storage;
