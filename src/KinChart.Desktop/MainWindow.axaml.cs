@@ -22,14 +22,26 @@ public sealed partial class MainWindow : Window
         InitializeComponent();
         Host = host;
         Device = new DesktopDeviceInfo(this, Canvas);
-        _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate);
         if (host is null)
         {
+            _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate);
             return;
         }
 
+        // Frames run while the scene can change; input, a new size or scaling, and a screen's request wake them.
+        _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate, host.Scene.SecondsUntilChange,
+            host.Scene.ResumeAfterRest);
         Canvas.Attach(host.Fonts);
-        _ = new InputBridge(this, Canvas, host.Scene.InputSource);
+        _ = new InputBridge(this, Canvas, host.Scene.InputSource, _frames.Wake);
+        Canvas.SizeChanged += (_, _) => _frames.Wake();
+        ScalingChanged += (_, _) => _frames.Wake();
+        Activated += (_, _) => _frames.Wake();
+        host.Scene.FrameRequested += OnFrameRequested;
+        Closed += (_, _) => host.Scene.FrameRequested -= OnFrameRequested;
+        host.Screens.Setting.Changed += host.Scene.RequestFrame;
+        host.Screens.ListDialog.Changed += host.Scene.RequestFrame;
+        host.Screens.EditDialog_JA.Changed += host.Scene.RequestFrame;
+        host.Screens.EditDialog_EN.Changed += host.Scene.RequestFrame;
         ZoomIn.Click += (_, _) => host.Manager.OnButtonZoomIn();
         ZoomOut.Click += (_, _) => host.Manager.OnButtonZoomOut();
         Zoom1x.Click += (_, _) => host.Manager.OnButtonZoom1x();
@@ -63,6 +75,12 @@ public sealed partial class MainWindow : Window
             if (e.Property == WindowStateProperty && WindowState == WindowState.Minimized)
             {
                 host.Screens.OnBackground();
+            }
+
+            if (e.Property == WindowStateProperty || e.Property == IsVisibleProperty)
+            {
+                // Nobody sees a minimised or hidden window: it runs no frames until it is shown again.
+                _frames.SetHidden(WindowState == WindowState.Minimized || !IsVisible);
             }
         };
         Closing += (_, _) => host.Screens.OnBackground();
@@ -133,7 +151,23 @@ public sealed partial class MainWindow : Window
         Alert.Present();
     }
 
-    private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(ApplyTexts);
+    private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(() =>
+    {
+        ApplyTexts();
+        _frames.Wake();
+    });
+
+    private void OnFrameRequested()
+    {
+        if (Avalonia.Threading.Dispatcher.UIThread.CheckAccess())
+        {
+            _frames.Wake();
+        }
+        else
+        {
+            Avalonia.Threading.Dispatcher.UIThread.Post(_frames.Wake);
+        }
+    }
 
     /// <summary>Every text of the window from the text table, and the toolbar's direction from the language's.</summary>
     private void ApplyTexts()

@@ -5,9 +5,14 @@ using KinChart.Engine.Rendering;
 
 namespace KinChart.Desktop.Canvas;
 
-/// <summary>The tree canvas: shows the latest frame snapshot, drawn by our own Skia renderer.</summary>
+/// <summary>
+/// The tree canvas: shows the latest frame snapshot, drawn by our own Skia renderer. The overlay (the selection and
+/// drag markers) is drawn by a view of its own over the scene, so that a marker that moves over a still scene makes
+/// the toolkit redraw only where the marker is.
+/// </summary>
 public sealed class TreeCanvas : Control
 {
+    private readonly OverlayView _overlay = new();
     private SceneRenderer? _renderer;
     private RenderSnapshot _snapshot = RenderSnapshot.Empty;
 
@@ -15,16 +20,45 @@ public sealed class TreeCanvas : Control
     {
         ClipToBounds = true;
         Focusable = true;
+        VisualChildren.Add(_overlay);
     }
+
+    /// <summary>The snapshot shown now.</summary>
+    public RenderSnapshot Shown => _snapshot;
+
+    /// <summary>How many times the scene, and the overlay alone, were asked to be drawn again.</summary>
+    internal (int Scene, int Overlay) Invalidations { get; private set; }
 
     /// <summary>Set once by the window; the renderer's text cache lives as long as the canvas.</summary>
     public void Attach(FontSet fonts) => _renderer = new SceneRenderer(fonts);
 
-    /// <summary>Shows a new frame.</summary>
+    /// <summary>
+    /// Shows a frame. A still scene hands out the same snapshot and draw lists again, so the tests are by reference:
+    /// nothing is drawn again for a frame that changed nothing, and only the overlay for one that moved only it.
+    /// </summary>
     public void Present(RenderSnapshot snapshot)
     {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var last = _snapshot;
+        if (ReferenceEquals(snapshot, last))
+        {
+            return;
+        }
+
         _snapshot = snapshot;
-        InvalidateVisual();
+        var view = snapshot.WorldToScreen != last.WorldToScreen || snapshot.Width != last.Width || snapshot.Height != last.Height
+            || snapshot.Background != last.Background;
+        if (view || !ReferenceEquals(snapshot.Commands, last.Commands))
+        {
+            Invalidations = (Invalidations.Scene + 1, Invalidations.Overlay);
+            InvalidateVisual();
+        }
+
+        if (view || !ReferenceEquals(snapshot.Overlay, last.Overlay))
+        {
+            Invalidations = (Invalidations.Scene, Invalidations.Overlay + 1);
+            _overlay.Show(snapshot, _renderer);
+        }
     }
 
     public override void Render(DrawingContext context)
@@ -43,7 +77,40 @@ public sealed class TreeCanvas : Control
     protected override void OnDetachedFromVisualTree(VisualTreeAttachmentEventArgs e)
     {
         base.OnDetachedFromVisualTree(e);
+        _overlay.Show(RenderSnapshot.Empty, null);
         _renderer?.Dispose();
         _renderer = null;
+    }
+
+    /// <summary>The overlay's view: as large as the canvas, but its drawing claims only the overlay's own bounds.</summary>
+    private sealed class OverlayView : Control
+    {
+        private RenderSnapshot _snapshot = RenderSnapshot.Empty;
+        private SceneRenderer? _renderer;
+
+        public OverlayView() => IsHitTestVisible = false;
+
+        public void Show(RenderSnapshot snapshot, SceneRenderer? renderer)
+        {
+            _snapshot = snapshot;
+            _renderer = renderer;
+            InvalidateVisual();
+        }
+
+        public override void Render(DrawingContext context)
+        {
+            ArgumentNullException.ThrowIfNull(context);
+            var box = SceneRenderer.OverlayBounds(_snapshot);
+            if (_renderer is null || box.IsEmpty)
+            {
+                return;
+            }
+
+            var bounds = new Rect(box.Left, box.Top, box.Width, box.Height).Intersect(new Rect(Bounds.Size));
+            if (bounds.Width > 0 && bounds.Height > 0)
+            {
+                context.Custom(new SceneDrawOperation(bounds, _snapshot, _renderer, overlay: true));
+            }
+        }
     }
 }
