@@ -99,6 +99,9 @@ public sealed partial class MainWindow : Window
 
     public DesktopDeviceInfo Device { get; }
 
+    /// <summary>The driver of the window's frames.</summary>
+    internal FrameDriver Frames => _frames;
+
     /// <summary>One frame of the scene, sized to the canvas as it is now.</summary>
     public void RunFrame()
     {

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 using Avalonia.Media;
 using Avalonia.VisualTree;
 using KinChart.Desktop.Hosting;
@@ -188,6 +192,106 @@ public sealed class MainWindowTests
             window.Close();
             Localization.LocalizeText.SetLanguage("en");
         }
+    }
+
+    [AvaloniaFact]
+    public void The_frame_driver_rests_when_the_tree_settles_and_input_wakes_it()
+    {
+        var clock = new ManualClock();
+        using var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts());
+        var window = new MainWindow(host) { Width = 1024, Height = 640 };
+        var driver = window.Frames;
+
+        // The driver's animation frames come from here, each a sixtieth of a second after the last.
+        var asked = new List<Action<TimeSpan>>();
+        var time = TimeSpan.Zero;
+        driver.AnimationFrames = asked.Add;
+        long Tick()
+        {
+            clock.Advance(1 / 60.0);
+            time += TimeSpan.FromSeconds(1 / 60.0);
+            var due = asked.ToArray();
+            asked.Clear();
+            foreach (var frame in due)
+            {
+                frame(time);
+            }
+
+            return host.Scene.Time.FrameCount;
+        }
+
+        void Settle()
+        {
+            for (var i = 0; i < 1200 && driver.IsRunning; i++)
+            {
+                Tick();
+            }
+
+            Assert.False(driver.IsRunning);
+        }
+
+        host.ShowSampleFamily();
+        window.Show();
+        var me = host.Manager.SelectedPerson!;
+        Assert.True(driver.IsRunning);
+        Assert.Equal(1, Tick());
+        Settle();
+
+        // The selection's ring pulses: a frame only now and then, and it draws only the ring again.
+        Assert.Equal(host.Scene.Tweens.AmbientInterval, host.Scene.SecondsUntilChange(), 6);
+        var drawn = window.Canvas.Invalidations;
+        WindowDriver.Frames(window, 30);
+        Assert.Equal(drawn.Scene, window.Canvas.Invalidations.Scene);
+        Assert.InRange(window.Canvas.Invalidations.Overlay, drawn.Overlay + 29, drawn.Overlay + 30);
+
+        // Without a ring nothing moves: no frames at all, and a frame run anyway allocates nothing.
+        host.Manager.SelectedNode = null;
+        driver.Wake();
+        Settle();
+        var frames = host.Scene.Time.FrameCount;
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(frames, Tick());
+        }
+
+        WindowDriver.Frames(window, 2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        WindowDriver.Frames(window, 50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        drawn = window.Canvas.Invalidations;
+
+        // The wheel over the canvas wakes the driver, and the very next frame zooms.
+        frames = host.Scene.Time.FrameCount;
+        var size = host.Camera.TargetSize;
+        var centre = window.Canvas.TranslatePoint(new Point(window.Canvas.Bounds.Width / 2, window.Canvas.Bounds.Height / 2), window)!.Value;
+        window.MouseWheel(centre, new Avalonia.Vector(0, 1));
+        Assert.True(driver.IsRunning);
+        Assert.Equal(frames + 1, Tick());
+        Assert.True(host.Camera.TargetSize < size);
+        Settle();
+        Assert.True(window.Canvas.Invalidations.Scene > drawn.Scene);
+
+        // A click on a person selects it.
+        var point = WindowDriver.WindowPoint(window, me.Position);
+        window.MouseDown(point, MouseButton.Left);
+        Assert.True(driver.IsRunning);
+        Tick();
+        window.MouseUp(point, MouseButton.Left);
+        Tick();
+        Assert.Equal(me, host.Manager.SelectedNode);
+        Settle();
+
+        // Minimised, the window runs no frames whatever asks, and runs them again when restored.
+        window.WindowState = WindowState.Minimized;
+        window.MouseMove(centre);
+        host.Scene.RequestFrame();
+        Assert.False(driver.IsRunning);
+        frames = host.Scene.Time.FrameCount;
+        Assert.Equal(frames, Tick());
+        window.WindowState = WindowState.Normal;
+        Assert.True(driver.IsRunning);
+        Assert.Equal(frames + 1, Tick());
+        window.Close();
     }
 
     [AvaloniaFact]

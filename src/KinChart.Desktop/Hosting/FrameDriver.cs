@@ -21,7 +21,6 @@ public sealed class FrameDriver
     // few ambient frames a second, is an ordinary step.
     private const double LongRest = 0.25;
 
-    private readonly TopLevel _topLevel;
     private readonly Action _frame;
     private readonly Func<int> _targetRate;
     private readonly Func<double> _secondsUntilChange;
@@ -47,7 +46,7 @@ public sealed class FrameDriver
     /// </summary>
     public FrameDriver(TopLevel topLevel, Action frame, Func<int> targetRate, Func<double> secondsUntilChange, Action resume)
     {
-        _topLevel = topLevel;
+        AnimationFrames = topLevel.RequestAnimationFrame;
         _frame = frame;
         _targetRate = targetRate;
         _secondsUntilChange = secondsUntilChange;
@@ -58,6 +57,9 @@ public sealed class FrameDriver
             FrameTrace.Attach(topLevel);
         }
     }
+
+    /// <summary>Where animation frames are asked for: the window's own, or a test's.</summary>
+    internal Action<Action<TimeSpan>> AnimationFrames { get; set; }
 
     /// <summary>Frames are being asked for: the driver is started, shown, and not resting.</summary>
     public bool IsRunning => _running && !_hidden && !_resting;
@@ -124,7 +126,7 @@ public sealed class FrameDriver
         if (!_requested)
         {
             _requested = true;
-            _topLevel.RequestAnimationFrame(_onAnimationFrame);
+            AnimationFrames(_onAnimationFrame);
         }
     }
 
