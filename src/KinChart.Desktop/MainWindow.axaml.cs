@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Input;
+using Avalonia.Interactivity;
 using Avalonia.Media;
 using KinChart.Desktop.Hosting;
 using KinChart.Localization;
@@ -33,6 +34,15 @@ public sealed partial class MainWindow : Window
             host.Scene.ResumeAfterRest);
         Canvas.Attach(host.Fonts);
         _ = new InputBridge(this, Canvas, host.Scene.InputSource, _frames.Wake);
+        // Input into the window's popups (a drop-down's list) passes no handler of the window's own.
+        var anyInput = WakeOnInputAnywhere();
+        Closed += (_, _) =>
+        {
+            foreach (var handler in anyInput)
+            {
+                handler.Dispose();
+            }
+        };
         Canvas.SizeChanged += (_, _) => _frames.Wake();
         ScalingChanged += (_, _) => _frames.Wake();
         Activated += (_, _) => _frames.Wake();
@@ -159,6 +169,23 @@ public sealed partial class MainWindow : Window
         ApplyTexts();
         _frames.Wake();
     });
+
+    /// <summary>Wakes the frames on input into any of the app's top levels, the popups of drop-downs and menus included.</summary>
+    private IDisposable[] WakeOnInputAnywhere()
+    {
+        const RoutingStrategies tunnel = RoutingStrategies.Tunnel;
+        void Wake(TopLevel sender, RoutedEventArgs e) => _frames.Wake();
+        return
+        [
+            PointerPressedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            PointerMovedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            PointerReleasedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            PointerWheelChangedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            KeyDownEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            KeyUpEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            TextInputEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+        ];
+    }
 
     private void OnFrameRequested()
     {

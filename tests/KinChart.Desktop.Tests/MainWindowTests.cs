@@ -281,6 +281,26 @@ public sealed class MainWindowTests
         Assert.Equal(me, host.Manager.SelectedNode);
         Settle();
 
+        // A choice in a drop-down's list (on the desktop a window of its own) wakes the frames too.
+        host.Manager.SelectedNode = null;
+        driver.Wake();
+        Settle();
+        window.UpView.IsDropDownOpen = true;
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        var first = (ComboBoxItem)window.UpView.ContainerFromIndex(0)!;
+        var popup = TopLevel.GetTopLevel(first)!;
+        popup.UpdateLayout();
+        Assert.False(driver.IsRunning);
+        var inPopup = first.TranslatePoint(new Point(first.Bounds.Width / 2, first.Bounds.Height / 2), popup)!.Value;
+        popup.MouseDown(inPopup, MouseButton.Left);
+        popup.MouseUp(inPopup, MouseButton.Left);
+        Assert.Equal(0, window.UpView.SelectedIndex);
+        Assert.True(driver.IsRunning);
+        Assert.Equal(0, host.Manager.uplink_view_setting);
+        host.Manager.SelectedNode = me;
+        driver.Wake();
+        Settle();
+
         // Minimised, the window runs no frames whatever asks, and runs them again when restored.
         window.WindowState = WindowState.Minimized;
         window.MouseMove(centre);
