@@ -18,7 +18,7 @@ public sealed class TweenRunner
     public Random Random { get; set; }
 
     /// <summary>How often an ambient tween (<see cref="Tween.SetAmbient"/>) asks for a frame while nothing else moves.</summary>
-    public double AmbientInterval { get; set; } = 1.0 / 12;
+    public double AmbientInterval { get; set; } = 0.1;
 
     /// <summary>Tweens that will be advanced on the next update.</summary>
     public int PlayingCount => _playing.Count;
