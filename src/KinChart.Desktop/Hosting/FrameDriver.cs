@@ -21,6 +21,7 @@ public sealed class FrameDriver
     // few ambient frames a second, is an ordinary step.
     private const double LongRest = 0.25;
 
+    private readonly TopLevel _topLevel;
     private readonly Action _frame;
     private readonly Func<int> _targetRate;
     private readonly Func<double> _secondsUntilChange;
@@ -46,6 +47,7 @@ public sealed class FrameDriver
     /// </summary>
     public FrameDriver(TopLevel topLevel, Action frame, Func<int> targetRate, Func<double> secondsUntilChange, Action resume)
     {
+        _topLevel = topLevel;
         AnimationFrames = topLevel.RequestAnimationFrame;
         _frame = frame;
         _targetRate = targetRate;

@@ -47,9 +47,10 @@ public sealed partial class Scene
             return 0;
         }
 
-        foreach (var c in _stepping)
+        foreach (var entry in _stepping.Items)
         {
-            if (!c.IsActiveAndEnabled || c.IsAsleep)
+            var c = entry.Component;
+            if (!c.InStepLists || !c.IsActiveAndEnabled || c.IsAsleep)
             {
                 continue;
             }

@@ -19,8 +19,8 @@ public sealed class TreeScreens
     public Action UpdateInterfaceSize { get; set; } = static () => { };
 
     /// <summary>
-    /// The screens' own per-frame steps here (<see cref="ImportCheck"/>, <see cref="UpdateInterfaceSize"/>) would change
-    /// nothing now; a screen that fills a step with work of its own says here when it has none.
+    /// The screens' own per-frame steps here (<see cref="UpdateInterfaceSize"/>) would change nothing now; a screen that
+    /// fills a step with work of its own says here when it has none.
     /// </summary>
     public Func<bool> IsIdle { get; set; } = static () => true;
 
