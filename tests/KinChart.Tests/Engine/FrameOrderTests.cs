@@ -271,6 +271,7 @@ public sealed class FrameOrderTests
         { "a delayed call with a call every frame", s => s.Tweens.DelayedCall(1, () => { }).OnUpdate(() => { }) },
         { "the pointer moves", s => s.InputSource.PointerMoved(new Vector2(3, 4)) },
         { "the pointer is pressed", s => s.InputSource.PointerPressed(Vector2.One) },
+        { "the right button is pressed", s => s.InputSource.SecondaryPressed(Vector2.One) },
         { "the wheel turns", s => s.InputSource.Wheel(1) },
         { "a key goes down", s => s.InputSource.KeyDown(KeyCode.Plus) },
         { "a frame is asked for", s => s.RequestFrame() },
@@ -308,6 +309,14 @@ public sealed class FrameOrderTests
         Frame(scene, clock);
         Assert.True(scene.CanChange);
         Frame(scene, clock);
+        Assert.False(scene.CanChange);
+
+        scene.InputSource.SecondaryPressed(new Vector2(5, 5));
+        Frame(scene, clock);
+        Assert.True(scene.Input.SecondaryDown);
+        Assert.True(scene.CanChange);
+        Frame(scene, clock);
+        Assert.False(scene.Input.SecondaryDown);
         Assert.False(scene.CanChange);
 
         scene.InputSource.PointerPressed(new Vector2(5, 5));

@@ -82,6 +82,7 @@ public sealed class InputSource
     {
         _pointer = position;
         _pendingSecondary = true;
+        _changed = true;
     }
 
     public void TouchBegan(int fingerId, Vector2 position)
@@ -229,7 +230,7 @@ public sealed class InputSource
         _up.Clear();
 
         // Edges clear in the next frame and touches move on through their phases: that one differs again.
-        _changed = state.PointerDown || state.PointerUp || _pendingUp || state.Wheel != 0 || state.PinchScale != 1f
+        _changed = state.PointerDown || state.PointerUp || state.SecondaryDown || _pendingUp || state.Wheel != 0 || state.PinchScale != 1f
             || state.KeysDown.Count > 0 || state.KeysUp.Count > 0 || touches.Count > 0;
         _last = state;
         return state;
