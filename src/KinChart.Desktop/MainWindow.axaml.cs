@@ -52,6 +52,7 @@ public sealed partial class MainWindow : Window
         host.Screens.ListDialog.Changed += host.Scene.RequestFrame;
         host.Screens.EditDialog_JA.Changed += host.Scene.RequestFrame;
         host.Screens.EditDialog_EN.Changed += host.Scene.RequestFrame;
+        host.Screens.Filer.Changed += host.Scene.RequestFrame;
         ZoomIn.Click += (_, _) => host.Manager.OnButtonZoomIn();
         ZoomOut.Click += (_, _) => host.Manager.OnButtonZoomOut();
         Zoom1x.Click += (_, _) => host.Manager.OnButtonZoom1x();

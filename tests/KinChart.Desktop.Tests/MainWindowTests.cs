@@ -197,6 +197,22 @@ public sealed class MainWindowTests
     [AvaloniaFact]
     public void The_frame_driver_rests_when_the_tree_settles_and_input_wakes_it()
     {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-idle-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            Rests_until_woken();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void Rests_until_woken()
+    {
         var clock = new ManualClock();
         using var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts());
         var window = new MainWindow(host) { Width = 1024, Height = 640 };
@@ -230,12 +246,24 @@ public sealed class MainWindowTests
             Assert.False(driver.IsRunning);
         }
 
-        host.ShowSampleFamily();
         window.Show();
-        var me = host.Manager.SelectedPerson!;
         Assert.True(driver.IsRunning);
         Assert.Equal(1, Tick());
+
+        // The file screen of the start rests too once it has opened, and a click on its new-tree icon wakes the
+        // frames, which make the tree and close the screen.
         Settle();
+        Assert.True(host.Screens.Filer.IsShown);
+        window.UpdateLayout();
+        var fileNew = window.Files.ViewOf(host.Screens.Filer.FileNew)!.Picture;
+        var onIcon = fileNew.TranslatePoint(new Point(fileNew.Bounds.Width / 2, fileNew.Bounds.Height / 2), window)!.Value;
+        window.MouseDown(onIcon, MouseButton.Left);
+        Assert.True(driver.IsRunning);
+        Tick();
+        window.MouseUp(onIcon, MouseButton.Left);
+        Settle();
+        Assert.False(host.Screens.Filer.IsShown);
+        var me = host.Manager.SelectedPerson!;
 
         // The selection's ring pulses: a frame only now and then, and it draws only the ring again.
         Assert.Equal(host.Scene.Tweens.AmbientInterval, host.Scene.SecondsUntilChange(), 6);

@@ -207,7 +207,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     {
         get
         {
-            if (!started || NodeBaseScript.UpdateLayout || !Screens.IsIdle())
+            if (!started || NodeBaseScript.UpdateLayout || ImportDue || !Screens.IsIdle())
             {
                 return false;
             }
