@@ -33,6 +33,7 @@ public sealed partial class MainWindow : Window
         _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate, host.Scene.SecondsUntilChange,
             host.Scene.ResumeAfterRest);
         Canvas.Attach(host.Fonts);
+        Canvas.FramesRunning = () => _frames.IsRunning;
         _ = new InputBridge(this, Canvas, host.Scene.InputSource, _frames.Wake);
         // Input into the window's popups (a drop-down's list) passes no handler of the window's own.
         var anyInput = WakeOnInputAnywhere();

@@ -343,6 +343,70 @@ public sealed class MainWindowTests
     }
 
     [AvaloniaFact]
+    public async Task After_a_zoom_the_canvas_draws_its_cards_again_once_their_pictures_are_made_with_no_frames_run()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-cards-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+        var window = new MainWindow(host) { Width = 1024, Height = 640 };
+        try
+        {
+            window.Show();
+            WindowDriver.OpenFirstTree(window);
+            WindowDriver.Frames(window, 120);
+            var renderer = window.Canvas.Renderer!;
+            async Task DrawUntilSharp()
+            {
+                FrameCapture.Of(window);
+                for (var i = 0; i < 8 && renderer.RedrawWanted; i++)
+                {
+                    await renderer.CardsBuilt;
+                    Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+                    FrameCapture.Of(window);
+                }
+
+                Assert.False(renderer.RedrawWanted);
+            }
+
+            // Cards get their pictures while the view pans at one zoom, each frame drawn.
+            host.Camera.TargetPosition += new Vector2(0.5f, 0);
+            for (var i = 0; i < 30; i++)
+            {
+                WindowDriver.Frames(window, 1);
+                FrameCapture.Of(window);
+                await renderer.CardsBuilt;
+            }
+
+            await DrawUntilSharp();
+            Assert.True(renderer.CardCount > 0);
+
+            // Each frame of the zoom's glide is drawn, its cards scaled from their pictures; then the frames rest (no
+            // ring pulses), and the canvas asks for itself the drawings of the last snapshot that make them sharp.
+            host.Manager.SelectedNode = null;
+            var size = host.Camera.TargetSize;
+            host.Manager.OnButtonZoomOut();
+            var asked = window.Canvas.Invalidations.Cards;
+            for (var i = 0; i < 300 && host.Scene.CanChange; i++)
+            {
+                WindowDriver.Frames(window, 1);
+                FrameCapture.Of(window);
+            }
+
+            Assert.False(host.Scene.CanChange);
+            Assert.NotEqual(size, host.Camera.TargetSize);
+            await DrawUntilSharp();
+            Assert.True(window.Canvas.Invalidations.Cards > asked);
+        }
+        finally
+        {
+            window.Close();
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [AvaloniaFact]
     public void The_bundled_fonts_cover_the_scripts_we_ship_for()
     {
         using var fonts = BundledFonts.LoadCanvasFonts();

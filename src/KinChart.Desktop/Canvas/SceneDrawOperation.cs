@@ -15,13 +15,22 @@ internal sealed class SceneDrawOperation : ICustomDrawOperation
     private readonly RenderSnapshot _snapshot;
     private readonly SceneRenderer _renderer;
     private readonly bool _overlay;
+    private readonly int _pass;
+    private readonly Action<Task, RenderSnapshot>? _redraw;
 
-    public SceneDrawOperation(Rect bounds, RenderSnapshot snapshot, SceneRenderer renderer, bool overlay = false)
+    /// <summary>
+    /// <paramref name="pass"/> tells apart draws of one snapshot; <paramref name="redraw"/> is told, on the drawing
+    /// thread, when the scene should be drawn again once the renderer's card pictures are made.
+    /// </summary>
+    public SceneDrawOperation(Rect bounds, RenderSnapshot snapshot, SceneRenderer renderer, bool overlay = false, int pass = 0,
+        Action<Task, RenderSnapshot>? redraw = null)
     {
         Bounds = bounds;
         _snapshot = snapshot;
         _renderer = renderer;
         _overlay = overlay;
+        _pass = pass;
+        _redraw = redraw;
     }
 
     public Rect Bounds { get; }
@@ -29,7 +38,7 @@ internal sealed class SceneDrawOperation : ICustomDrawOperation
     public bool HitTest(Point p) => Bounds.Contains(p);
 
     public bool Equals(ICustomDrawOperation? other) =>
-        other is SceneDrawOperation o && o._snapshot == _snapshot && o.Bounds == Bounds && o._overlay == _overlay;
+        other is SceneDrawOperation o && o._snapshot == _snapshot && o.Bounds == Bounds && o._overlay == _overlay && o._pass == _pass;
 
     public void Render(ImmediateDrawingContext context)
     {
@@ -49,6 +58,10 @@ internal sealed class SceneDrawOperation : ICustomDrawOperation
             else
             {
                 _renderer.RenderScene(api.SkCanvas, _snapshot);
+                if (_renderer.RedrawWanted)
+                {
+                    _redraw?.Invoke(_renderer.CardsBuilt, _snapshot);
+                }
             }
         }
     }

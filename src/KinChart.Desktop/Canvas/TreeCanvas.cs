@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
+using Avalonia.Threading;
 using KinChart.Engine.Rendering;
 
 namespace KinChart.Desktop.Canvas;
@@ -12,22 +13,35 @@ namespace KinChart.Desktop.Canvas;
 /// </summary>
 public sealed class TreeCanvas : Control
 {
+    // A snapshot is drawn again at most this often for its cards: a picture that keeps failing must not spin.
+    private const int MaxRedraws = 8;
+
     private readonly OverlayView _overlay = new();
+    private readonly Action<Task, RenderSnapshot> _redrawWhenBuilt;
     private SceneRenderer? _renderer;
     private RenderSnapshot _snapshot = RenderSnapshot.Empty;
+    private int _redraws;
+    private bool _redrawDue;
 
     public TreeCanvas()
     {
         ClipToBounds = true;
         Focusable = true;
         VisualChildren.Add(_overlay);
+        _redrawWhenBuilt = RedrawWhenBuilt;
     }
 
     /// <summary>The snapshot shown now.</summary>
     public RenderSnapshot Shown => _snapshot;
 
-    /// <summary>How many times the scene, and the overlay alone, were asked to be drawn again.</summary>
-    internal (int Scene, int Overlay) Invalidations { get; private set; }
+    /// <summary>How many times the scene, the overlay alone, and the scene for its card pictures were asked to be drawn again.</summary>
+    internal (int Scene, int Overlay, int Cards) Invalidations { get; private set; }
+
+    /// <summary>Whether frames run now: a drawing asked for by the cards then waits for the next frame's <see cref="Present"/>.</summary>
+    public Func<bool> FramesRunning { get; set; } = static () => false;
+
+    /// <summary>The canvas's renderer, while attached.</summary>
+    internal SceneRenderer? Renderer => _renderer;
 
     /// <summary>Set once by the window; the renderer's text cache lives as long as the canvas.</summary>
     public void Attach(FontSet fonts) => _renderer = new SceneRenderer(fonts);
@@ -42,21 +56,28 @@ public sealed class TreeCanvas : Control
         var last = _snapshot;
         if (ReferenceEquals(snapshot, last))
         {
+            if (_redrawDue)
+            {
+                Redraw();
+            }
+
             return;
         }
 
         _snapshot = snapshot;
+        _redraws = 0;
+        _redrawDue = false;
         var view = snapshot.WorldToScreen != last.WorldToScreen || snapshot.Width != last.Width || snapshot.Height != last.Height
             || snapshot.Background != last.Background;
         if (view || !ReferenceEquals(snapshot.Commands, last.Commands))
         {
-            Invalidations = (Invalidations.Scene + 1, Invalidations.Overlay);
+            Invalidations = Invalidations with { Scene = Invalidations.Scene + 1 };
             InvalidateVisual();
         }
 
         if (view || !ReferenceEquals(snapshot.Overlay, last.Overlay))
         {
-            Invalidations = (Invalidations.Scene, Invalidations.Overlay + 1);
+            Invalidations = Invalidations with { Overlay = Invalidations.Overlay + 1 };
             _overlay.Show(snapshot, _renderer);
         }
     }
@@ -71,7 +92,37 @@ public sealed class TreeCanvas : Control
             return;
         }
 
-        context.Custom(new SceneDrawOperation(new Rect(Bounds.Size), _snapshot, _renderer));
+        context.Custom(new SceneDrawOperation(new Rect(Bounds.Size), _snapshot, _renderer, pass: _redraws, redraw: _redrawWhenBuilt));
+    }
+
+    /// <summary>
+    /// Cards drawn scaled from pictures of another zoom are drawn again once their own pictures are made, as frames
+    /// may rest after the zoom ends. A newer snapshot is drawn anyway, and while frames run the drawing waits for the
+    /// next one, which mostly brings a newer snapshot: a drawing between two frames would be one too many. Called on
+    /// the drawing thread.
+    /// </summary>
+    private void RedrawWhenBuilt(Task built, RenderSnapshot drawn) =>
+        built.ContinueWith(_ => Dispatcher.UIThread.Post(() =>
+            {
+                if (ReferenceEquals(drawn, _snapshot))
+                {
+                    _redrawDue = true;
+                    if (!FramesRunning())
+                    {
+                        Redraw();
+                    }
+                }
+            }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    private void Redraw()
+    {
+        _redrawDue = false;
+        if (_redraws < MaxRedraws)
+        {
+            _redraws++;
+            Invalidations = Invalidations with { Cards = Invalidations.Cards + 1 };
+            InvalidateVisual();
+        }
     }
 
     protected override void OnDetachedFromVisualTree(VisualTreeAttachmentEventArgs e)

@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace KinChart.Engine.Rendering;
@@ -29,6 +29,7 @@ public sealed partial class SceneRenderer : IDisposable
     private SKImage? _stillImage;
     private IReadOnlyList<DrawCommand>? _stillCommands;
     private FaceOrder? _stillFaces;
+    private bool _stillScaled;
     private IReadOnlyList<DrawCommand>? _lastSceneCommands;
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _stillKey;
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _lastKey;
@@ -127,6 +128,7 @@ public sealed partial class SceneRenderer : IDisposable
         _buildFaces = _shaper.Fonts.Current;
         _renders++;
         CardsDrawn = 0;
+        _drawnScaled = false;
     }
 
     /// <summary>
@@ -222,7 +224,7 @@ public sealed partial class SceneRenderer : IDisposable
         // A switch of language may change the faces of texts that read the same.
         var faces = _shaper.Fonts.Current;
         var same = _still is not null && _stillKey == key && _stillCommands is { } previous
-            && ReferenceEquals(faces, _stillFaces) && SameCommands(previous, snapshot.Commands);
+            && ReferenceEquals(faces, _stillFaces) && !_stillScaled && SameCommands(previous, snapshot.Commands);
         if (!same)
         {
             if (_still is null || _still.Canvas.DeviceClipBounds.Width != width || _still.Canvas.DeviceClipBounds.Height != height)
@@ -243,6 +245,9 @@ public sealed partial class SceneRenderer : IDisposable
             _stillKey = key;
             _stillCommands = snapshot.Commands;
             _stillFaces = faces;
+
+            // A picture holding cards scaled from another zoom is made again once their own pictures are.
+            _stillScaled = _drawnScaled;
         }
 
         canvas.SetMatrix(host.PreConcat(SKMatrix.CreateScale(1 / hostScale, 1 / hostScale)));
