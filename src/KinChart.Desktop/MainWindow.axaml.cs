@@ -54,6 +54,7 @@ public sealed partial class MainWindow : Window
         host.Screens.EditDialog_JA.Changed += host.Scene.RequestFrame;
         host.Screens.EditDialog_EN.Changed += host.Scene.RequestFrame;
         host.Screens.Filer.Changed += host.Scene.RequestFrame;
+        host.Screens.Alert.Changed += host.Scene.RequestFrame;
         ZoomIn.Click += (_, _) => host.Manager.OnButtonZoomIn();
         ZoomOut.Click += (_, _) => host.Manager.OnButtonZoomOut();
         Zoom1x.Click += (_, _) => host.Manager.OnButtonZoom1x();

@@ -329,6 +329,16 @@ public sealed class MainWindowTests
         driver.Wake();
         Settle();
 
+        // A notice that comes from outside any frame (a link nothing opened) wakes the frames that show it.
+        host.Screens.ShowLinkNotice(new Uri("https://example.org/"));
+        Assert.True(driver.IsRunning);
+        Settle();
+        Assert.True(window.Alert.IsVisible);
+        window.Alert.Yes.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+        Assert.True(driver.IsRunning);
+        Settle();
+        Assert.False(window.Alert.IsVisible);
+
         // Minimised, the window runs no frames whatever asks, and runs them again when restored.
         window.WindowState = WindowState.Minimized;
         window.MouseMove(centre);
