@@ -33,19 +33,24 @@ public sealed class Screenshot
         var bytesPerLine = (int)Field(12);
         var (red, green, blue) = (Field(14), Field(15), Field(16));
         var colours = (int)Field(19);
-        if (bitsPerPixel != 32)
+        // Some servers pack a 24-bit screen's pixels into three bytes rather than four.
+        if (bitsPerPixel is not (32 or 24))
         {
             throw new NotSupportedException($"xwd gave {bitsPerPixel} bits per pixel; a 24-bit screen was expected.");
         }
 
+        var size = bitsPerPixel / 8;
         var start = headerSize + (colours * 12);
         var pixels = new int[width * height];
         for (var y = 0; y < height; y++)
         {
-            var row = data.AsSpan(start + (y * bytesPerLine), width * 4);
+            var row = data.AsSpan(start + (y * bytesPerLine), width * size);
             for (var x = 0; x < width; x++)
             {
-                var v = byteOrder == 0 ? BinaryPrimitives.ReadUInt32LittleEndian(row[(x * 4)..]) : BinaryPrimitives.ReadUInt32BigEndian(row[(x * 4)..]);
+                var p = row.Slice(x * size, size);
+                var v = size == 4
+                    ? byteOrder == 0 ? BinaryPrimitives.ReadUInt32LittleEndian(p) : BinaryPrimitives.ReadUInt32BigEndian(p)
+                    : byteOrder == 0 ? p[0] | ((uint)p[1] << 8) | ((uint)p[2] << 16) : ((uint)p[0] << 16) | ((uint)p[1] << 8) | p[2];
                 pixels[(y * width) + x] = (int)((Channel(v, red) << 16) | (Channel(v, green) << 8) | Channel(v, blue));
             }
         }

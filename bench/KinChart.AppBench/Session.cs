@@ -105,6 +105,10 @@ public sealed class Session
 
         var mapped = AppUnderTest.Now;
         _report.Add("launch → window exists", Ms(mapped - _app.LaunchedAt));
+        if (!OpenTree(persons))
+        {
+            return false;
+        }
 
         var (last, still) = _app.WaitStill(_app.LaunchedAt, _options.TimeoutMs, needSelection: true);
         var frames = _app.Frames;
@@ -142,6 +146,92 @@ public sealed class Session
             ? string.Create(Inv, $"yes: {ink * 100:F1} % of the canvas is not background")
             : "BLANK: the canvas shows only its background");
         return true;
+    }
+
+    /// <summary>
+    /// The app starts on its file screen: the generated tree, the one stored, is opened from it as a user does, with a
+    /// click on its icon, the second of the screen's orange file pictures (after the new-tree icon).
+    /// </summary>
+    private bool OpenTree(int persons)
+    {
+        const int IconColour = 0xF29F34;
+        var deadline = AppUnderTest.Now + _options.TimeoutMs;
+        while (AppUnderTest.Now < deadline && !_app.HasExited)
+        {
+            var shot = _screen.Grab();
+            var icons = ColumnsOf(shot, IconColour);
+            if (icons.Count >= 2)
+            {
+                _report.Add("launch → file screen on screen", Ms(AppUnderTest.Now - _app.LaunchedAt));
+                var (x, y) = icons[1];
+                var sent = AppUnderTest.Now;
+                _screen.Xdotool("mousemove", I(x), I(y), "click", "1");
+                if (_app.WaitInput("release", sent) is null)
+                {
+                    _report.Add("file screen: click on the tree", "the click did not arrive");
+                    return false;
+                }
+
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        _report.Add("launch → file screen on screen", "no tree icon within the timeout");
+        _screen.Grab(Path.Combine(_outDir, $"no-file-screen-{persons}.png"));
+        return false;
+    }
+
+    /// <summary>The middles of the groups of columns, left to right, that hold pixels of exactly <paramref name="colour"/>.</summary>
+    private static List<(int X, int Y)> ColumnsOf(Screenshot shot, int colour)
+    {
+        var top = new int[shot.Width];
+        var bottom = new int[shot.Width];
+        Array.Fill(top, -1);
+        for (var y = 0; y < shot.Height; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                if (shot[x, y] == colour)
+                {
+                    top[x] = top[x] < 0 ? y : top[x];
+                    bottom[x] = y;
+                }
+            }
+        }
+
+        var groups = new List<(int X, int Y)>();
+        var at = 0;
+        while (at < shot.Width)
+        {
+            if (top[at] < 0)
+            {
+                at++;
+                continue;
+            }
+
+            int first = at, last = at, high = top[at], low = bottom[at];
+            while (at < shot.Width && (top[at] >= 0 || (at - last) <= 8))
+            {
+                if (top[at] >= 0)
+                {
+                    last = at;
+                    high = Math.Min(high, top[at]);
+                    low = Math.Max(low, bottom[at]);
+                }
+
+                at++;
+            }
+
+            // A file picture is some 40 pixels across; a thin line of the colour (a focus ring) is none.
+            if (last - first >= 20)
+            {
+                groups.Add(((first + last) / 2, (high + low) / 2));
+            }
+        }
+
+        return groups;
     }
 
     /// <summary>The first row below the toolbar that is mostly canvas background.</summary>

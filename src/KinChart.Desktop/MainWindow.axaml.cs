@@ -1,5 +1,6 @@
 using Avalonia.Controls;
 using Avalonia.Input;
+using Avalonia.Interactivity;
 using Avalonia.Media;
 using KinChart.Desktop.Hosting;
 using KinChart.Localization;
@@ -22,14 +23,38 @@ public sealed partial class MainWindow : Window
         InitializeComponent();
         Host = host;
         Device = new DesktopDeviceInfo(this, Canvas);
-        _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate);
         if (host is null)
         {
+            _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate);
             return;
         }
 
+        // Frames run while the scene can change; input, a new size or scaling, and a screen's request wake them.
+        _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate, host.Scene.SecondsUntilChange,
+            host.Scene.ResumeAfterRest);
         Canvas.Attach(host.Fonts);
-        _ = new InputBridge(this, Canvas, host.Scene.InputSource);
+        Canvas.FramesRunning = () => _frames.IsRunning;
+        _ = new InputBridge(this, Canvas, host.Scene.InputSource, _frames.Wake);
+        // Input into the window's popups (a drop-down's list) passes no handler of the window's own.
+        var anyInput = WakeOnInputAnywhere();
+        Closed += (_, _) =>
+        {
+            foreach (var handler in anyInput)
+            {
+                handler.Dispose();
+            }
+        };
+        Canvas.SizeChanged += (_, _) => _frames.Wake();
+        ScalingChanged += (_, _) => _frames.Wake();
+        Activated += (_, _) => _frames.Wake();
+        host.Scene.FrameRequested += OnFrameRequested;
+        Closed += (_, _) => host.Scene.FrameRequested -= OnFrameRequested;
+        host.Screens.Setting.Changed += host.Scene.RequestFrame;
+        host.Screens.ListDialog.Changed += host.Scene.RequestFrame;
+        host.Screens.EditDialog_JA.Changed += host.Scene.RequestFrame;
+        host.Screens.EditDialog_EN.Changed += host.Scene.RequestFrame;
+        host.Screens.Filer.Changed += host.Scene.RequestFrame;
+        host.Screens.Alert.Changed += host.Scene.RequestFrame;
         ZoomIn.Click += (_, _) => host.Manager.OnButtonZoomIn();
         ZoomOut.Click += (_, _) => host.Manager.OnButtonZoomOut();
         Zoom1x.Click += (_, _) => host.Manager.OnButtonZoom1x();
@@ -70,6 +95,12 @@ public sealed partial class MainWindow : Window
             {
                 host.Screens.OnBackground();
             }
+
+            if (e.Property == WindowStateProperty || e.Property == IsVisibleProperty)
+            {
+                // Nobody sees a minimised or hidden window: it runs no frames until it is shown again.
+                _frames.SetHidden(WindowState == WindowState.Minimized || !IsVisible);
+            }
         };
         Closing += (_, _) => host.Screens.OnBackground();
         Opened += (_, _) => _frames.Start();
@@ -89,6 +120,9 @@ public sealed partial class MainWindow : Window
     public Hosting.DesktopShareSheet? ShareSheet { get; }
 
     public DesktopDeviceInfo Device { get; }
+
+    /// <summary>The driver of the window's frames.</summary>
+    internal FrameDriver Frames => _frames;
 
     /// <summary>One frame of the scene, sized to the canvas as it is now.</summary>
     public void RunFrame()
@@ -147,7 +181,40 @@ public sealed partial class MainWindow : Window
         Screenshot.Present();
     }
 
-    private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(ApplyTexts);
+    private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(() =>
+    {
+        ApplyTexts();
+        _frames.Wake();
+    });
+
+    /// <summary>Wakes the frames on input into any of the app's top levels, the popups of drop-downs and menus included.</summary>
+    private IDisposable[] WakeOnInputAnywhere()
+    {
+        const RoutingStrategies tunnel = RoutingStrategies.Tunnel;
+        void Wake(TopLevel sender, RoutedEventArgs e) => _frames.Wake();
+        return
+        [
+            PointerPressedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            PointerMovedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            PointerReleasedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            PointerWheelChangedEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            KeyDownEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            KeyUpEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+            TextInputEvent.AddClassHandler<TopLevel>(Wake, tunnel, handledEventsToo: true),
+        ];
+    }
+
+    private void OnFrameRequested()
+    {
+        if (Avalonia.Threading.Dispatcher.UIThread.CheckAccess())
+        {
+            _frames.Wake();
+        }
+        else
+        {
+            Avalonia.Threading.Dispatcher.UIThread.Post(_frames.Wake);
+        }
+    }
 
     /// <summary>Every text of the window from the text table, and the toolbar's direction from the language's.</summary>
     private void ApplyTexts()

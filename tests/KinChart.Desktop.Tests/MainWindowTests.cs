@@ -1,5 +1,9 @@
 using System.Numerics;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Input;
 using Avalonia.Media;
 using Avalonia.VisualTree;
 using KinChart.Desktop.Hosting;
@@ -187,6 +191,238 @@ public sealed class MainWindowTests
         {
             window.Close();
             Localization.LocalizeText.SetLanguage("en");
+        }
+    }
+
+    [AvaloniaFact]
+    public void The_frame_driver_rests_when_the_tree_settles_and_input_wakes_it()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-idle-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        try
+        {
+            Rests_until_woken();
+        }
+        finally
+        {
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void Rests_until_woken()
+    {
+        var clock = new ManualClock();
+        using var host = new SceneHost(clock, new NoQuit(), BundledFonts.LoadCanvasFonts());
+        var window = new MainWindow(host) { Width = 1024, Height = 640 };
+        var driver = window.Frames;
+
+        // The driver's animation frames come from here, each a sixtieth of a second after the last.
+        var asked = new List<Action<TimeSpan>>();
+        var time = TimeSpan.Zero;
+        driver.AnimationFrames = asked.Add;
+        long Tick()
+        {
+            clock.Advance(1 / 60.0);
+            time += TimeSpan.FromSeconds(1 / 60.0);
+            var due = asked.ToArray();
+            asked.Clear();
+            foreach (var frame in due)
+            {
+                frame(time);
+            }
+
+            return host.Scene.Time.FrameCount;
+        }
+
+        void Settle()
+        {
+            for (var i = 0; i < 1200 && driver.IsRunning; i++)
+            {
+                Tick();
+            }
+
+            Assert.False(driver.IsRunning);
+        }
+
+        window.Show();
+        Assert.True(driver.IsRunning);
+        Assert.Equal(1, Tick());
+
+        // The file screen of the start rests too once it has opened, and a click on its new-tree icon wakes the
+        // frames, which make the tree and close the screen.
+        Settle();
+        Assert.True(host.Screens.Filer.IsShown);
+        window.UpdateLayout();
+        var fileNew = window.Files.ViewOf(host.Screens.Filer.FileNew)!.Picture;
+        var onIcon = fileNew.TranslatePoint(new Point(fileNew.Bounds.Width / 2, fileNew.Bounds.Height / 2), window)!.Value;
+        window.MouseDown(onIcon, MouseButton.Left);
+        Assert.True(driver.IsRunning);
+        Tick();
+        window.MouseUp(onIcon, MouseButton.Left);
+        Settle();
+        Assert.False(host.Screens.Filer.IsShown);
+        var me = host.Manager.SelectedPerson!;
+
+        // The selection's ring pulses: a frame only now and then, and it draws only the ring again.
+        Assert.Equal(host.Scene.Tweens.AmbientInterval, host.Scene.SecondsUntilChange(), 6);
+        var drawn = window.Canvas.Invalidations;
+        WindowDriver.Frames(window, 30);
+        Assert.Equal(drawn.Scene, window.Canvas.Invalidations.Scene);
+        Assert.InRange(window.Canvas.Invalidations.Overlay, drawn.Overlay + 29, drawn.Overlay + 30);
+
+        // Without a ring nothing moves: no frames at all, and a frame run anyway allocates nothing.
+        host.Manager.SelectedNode = null;
+        driver.Wake();
+        Settle();
+        var frames = host.Scene.Time.FrameCount;
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(frames, Tick());
+        }
+
+        WindowDriver.Frames(window, 2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            ((ManualClock)host.Scene.Clock).Advance(1 / 60.0);
+            host.Scene.RunFrame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The views' refresh still allocates a few bytes a frame (about 28, not yet found): bounded so it cannot grow.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        WindowDriver.Frames(window, 50);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 50 * 32);
+        drawn = window.Canvas.Invalidations;
+
+        // The wheel over the canvas wakes the driver, and the very next frame zooms.
+        frames = host.Scene.Time.FrameCount;
+        var size = host.Camera.TargetSize;
+        var centre = window.Canvas.TranslatePoint(new Point(window.Canvas.Bounds.Width / 2, window.Canvas.Bounds.Height / 2), window)!.Value;
+        window.MouseWheel(centre, new Avalonia.Vector(0, 1));
+        Assert.True(driver.IsRunning);
+        Assert.Equal(frames + 1, Tick());
+        Assert.True(host.Camera.TargetSize < size);
+        Settle();
+        Assert.True(window.Canvas.Invalidations.Scene > drawn.Scene);
+
+        // A click on a person selects it.
+        var point = WindowDriver.WindowPoint(window, me.Position);
+        window.MouseDown(point, MouseButton.Left);
+        Assert.True(driver.IsRunning);
+        Tick();
+        window.MouseUp(point, MouseButton.Left);
+        Tick();
+        Assert.Equal(me, host.Manager.SelectedNode);
+        Settle();
+
+        // A choice in a drop-down's list (on the desktop a window of its own) wakes the frames too.
+        host.Manager.SelectedNode = null;
+        driver.Wake();
+        Settle();
+        window.UpView.IsDropDownOpen = true;
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        var first = (ComboBoxItem)window.UpView.ContainerFromIndex(0)!;
+        var popup = TopLevel.GetTopLevel(first)!;
+        popup.UpdateLayout();
+        Assert.False(driver.IsRunning);
+        var inPopup = first.TranslatePoint(new Point(first.Bounds.Width / 2, first.Bounds.Height / 2), popup)!.Value;
+        popup.MouseDown(inPopup, MouseButton.Left);
+        popup.MouseUp(inPopup, MouseButton.Left);
+        Assert.Equal(0, window.UpView.SelectedIndex);
+        Assert.True(driver.IsRunning);
+        Assert.Equal(0, host.Manager.uplink_view_setting);
+        host.Manager.SelectedNode = me;
+        driver.Wake();
+        Settle();
+
+        // A notice that comes from outside any frame (a link nothing opened) wakes the frames that show it.
+        host.Screens.ShowLinkNotice(new Uri("https://example.org/"));
+        Assert.True(driver.IsRunning);
+        Settle();
+        Assert.True(window.Alert.IsVisible);
+        window.Alert.Yes.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(Button.ClickEvent));
+        Assert.True(driver.IsRunning);
+        Settle();
+        Assert.False(window.Alert.IsVisible);
+
+        // Minimised, the window runs no frames whatever asks, and runs them again when restored.
+        window.WindowState = WindowState.Minimized;
+        window.MouseMove(centre);
+        host.Scene.RequestFrame();
+        Assert.False(driver.IsRunning);
+        frames = host.Scene.Time.FrameCount;
+        Assert.Equal(frames, Tick());
+        window.WindowState = WindowState.Normal;
+        Assert.True(driver.IsRunning);
+        Assert.Equal(frames + 1, Tick());
+        window.Close();
+    }
+
+    [AvaloniaFact]
+    public async Task After_a_zoom_the_canvas_draws_its_cards_again_once_their_pictures_are_made_with_no_frames_run()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kinchart-cards-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        UserDataScript.Configure(root);
+        using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
+        var window = new MainWindow(host) { Width = 1024, Height = 640 };
+        try
+        {
+            window.Show();
+            WindowDriver.OpenFirstTree(window);
+            WindowDriver.Frames(window, 120);
+            var renderer = window.Canvas.Renderer!;
+            async Task DrawUntilSharp()
+            {
+                FrameCapture.Of(window);
+                for (var i = 0; i < 8 && renderer.RedrawWanted; i++)
+                {
+                    await renderer.CardsBuilt;
+                    Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+                    FrameCapture.Of(window);
+                }
+
+                Assert.False(renderer.RedrawWanted);
+            }
+
+            // Cards get their pictures while the view pans at one zoom, each frame drawn.
+            host.Camera.TargetPosition += new Vector2(0.5f, 0);
+            for (var i = 0; i < 30; i++)
+            {
+                WindowDriver.Frames(window, 1);
+                FrameCapture.Of(window);
+                await renderer.CardsBuilt;
+            }
+
+            await DrawUntilSharp();
+            Assert.True(renderer.CardCount > 0);
+
+            // Each frame of the zoom's glide is drawn, its cards scaled from their pictures; then the frames rest (no
+            // ring pulses), and the canvas asks for itself the drawings of the last snapshot that make them sharp.
+            host.Manager.SelectedNode = null;
+            var size = host.Camera.TargetSize;
+            host.Manager.OnButtonZoomOut();
+            var asked = window.Canvas.Invalidations.Cards;
+            for (var i = 0; i < 300 && host.Scene.CanChange; i++)
+            {
+                WindowDriver.Frames(window, 1);
+                FrameCapture.Of(window);
+            }
+
+            Assert.False(host.Scene.CanChange);
+            Assert.NotEqual(size, host.Camera.TargetSize);
+            await DrawUntilSharp();
+            Assert.True(window.Canvas.Invalidations.Cards > asked);
+        }
+        finally
+        {
+            window.Close();
+            UserDataScript.Disconnect();
+            Directory.Delete(root, recursive: true);
         }
     }
 

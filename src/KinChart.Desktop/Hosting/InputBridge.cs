@@ -9,21 +9,24 @@ namespace KinChart.Desktop.Hosting;
 
 /// <summary>
 /// Feeds the window's pointer, touch, wheel and key events to the scene's input, in the canvas control's
-/// device-independent pixels. The left button or the first touch is the primary pointer.
+/// device-independent pixels. The left button or the first touch is the primary pointer. Every event, text typed
+/// into a field included, is also reported as activity, so that a resting frame driver wakes for it.
 /// </summary>
 public sealed class InputBridge
 {
     private readonly TopLevel _window;
     private readonly Control _canvas;
     private readonly InputSource _input;
+    private readonly Action _activity;
     private int? _primaryTouch;
     private bool _escapeClosesDropDown;
 
-    public InputBridge(TopLevel window, Control canvas, InputSource input)
+    public InputBridge(TopLevel window, Control canvas, InputSource input, Action? activity = null)
     {
         _window = window;
         _canvas = canvas;
         _input = input;
+        _activity = activity ?? (static () => { });
         const RoutingStrategies tunnel = RoutingStrategies.Tunnel;
         window.AddHandler(InputElement.PointerPressedEvent, OnPressed, tunnel, handledEventsToo: true);
         window.AddHandler(InputElement.PointerMovedEvent, OnMoved, tunnel, handledEventsToo: true);
@@ -35,6 +38,7 @@ public sealed class InputBridge
         window.AddHandler(InputElement.KeyDownEvent, OnTreeKeyDown, RoutingStrategies.Bubble);
         window.AddHandler(InputElement.KeyDownEvent, OnBackKeyDown, RoutingStrategies.Bubble, handledEventsToo: true);
         window.AddHandler(InputElement.KeyUpEvent, OnKeyUp, tunnel, handledEventsToo: true);
+        window.AddHandler(InputElement.TextInputEvent, (_, _) => _activity(), tunnel, handledEventsToo: true);
 
         // A click on the bare canvas takes the keys from whatever control had them, so the tree's keys work.
         canvas.Focusable = true;
@@ -94,6 +98,7 @@ public sealed class InputBridge
 
     private void OnPressed(object? sender, PointerPressedEventArgs e)
     {
+        _activity();
         var p = CanvasPoint(e);
         if (IsPrimary(e) || _primaryTouch is null)
         {
@@ -135,6 +140,7 @@ public sealed class InputBridge
 
     private void OnMoved(object? sender, PointerEventArgs e)
     {
+        _activity();
         var p = CanvasPoint(e);
         if (IsPrimary(e))
         {
@@ -157,6 +163,7 @@ public sealed class InputBridge
 
     private void OnReleased(object? sender, PointerReleasedEventArgs e)
     {
+        _activity();
         var p = CanvasPoint(e);
         if (e.InitialPressMouseButton == MouseButton.XButton1)
         {
@@ -181,6 +188,7 @@ public sealed class InputBridge
 
     private void OnCaptureLost(object? sender, PointerCaptureLostEventArgs e)
     {
+        _activity();
         if (e.Pointer.Type == PointerType.Touch)
         {
             _input.TouchEnded(e.Pointer.Id, Vector2.Zero, canceled: true);
@@ -189,6 +197,7 @@ public sealed class InputBridge
 
     private void OnWheel(object? sender, PointerWheelEventArgs e)
     {
+        _activity();
         // A wheel turned over a control scrolls the control, never the tree behind it.
         if (UpdateOverUi(e))
         {
@@ -205,10 +214,15 @@ public sealed class InputBridge
         _input.Wheel((float)e.Delta.Y);
     }
 
-    private void OnMagnify(object? sender, PointerDeltaEventArgs e) => _input.Pinch((float)(1 + e.Delta.X));
+    private void OnMagnify(object? sender, PointerDeltaEventArgs e)
+    {
+        _activity();
+        _input.Pinch((float)(1 + e.Delta.X));
+    }
 
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
+        _activity();
         var key = Map(e.Key);
         if (IsTreeKey(key))
         {
@@ -259,6 +273,7 @@ public sealed class InputBridge
 
     private void OnKeyUp(object? sender, KeyEventArgs e)
     {
+        _activity();
         if (Map(e.Key) is var key and not KeyCode.None)
         {
             _input.KeyUp(key);

@@ -12,7 +12,7 @@ namespace KinChart.Engine;
 /// The one scene: the object tree, the camera, the tweening facility, the frame's input and time, and
 /// <see cref="RunFrame"/>, the only place the order of a frame is written.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private static readonly Dictionary<Type, (bool Steps, bool LateSteps)> StepKinds = [];
 
@@ -92,10 +92,7 @@ public sealed class Scene
     /// </summary>
     public void RunFrame()
     {
-        var now = Clock.Seconds;
-        Time.DeltaTime = _lastSeconds is { } last ? Math.Max(0, now - last) : 0;
-        Time.Time += Time.DeltaTime;
-        _lastSeconds = now;
+        AdvanceTime();
 
         Input = InputSource.Snapshot();
 
@@ -158,6 +155,7 @@ public sealed class Scene
         }
 
         Culling?.Step(this);
+        Tweens.EndFrame();
 
         Time.FrameCount++;
         var snapshot = BuildSnapshot();
@@ -312,8 +310,7 @@ public sealed class Scene
     {
         Collect(Root, Matrix3x2.Identity);
         var overlay = _renderList.BuildOverlay();
-        return new RenderSnapshot(Time.FrameCount, Background, Camera.WorldToScreen, Camera.ViewportWidth,
-            Camera.ViewportHeight, _renderList.Build(), overlay);
+        return NextSnapshot(_renderList.Build(), overlay);
     }
 
     private void Collect(SceneObject node, in Matrix3x2 parentWorld)

@@ -11,8 +11,22 @@ namespace KinChart.FamilyTree;
 /// </summary>
 public sealed partial class ManagerScript
 {
-    /// <summary>Tells the next frame to look into the import folder.</summary>
-    public bool import_flag { get; set; }
+    /// <summary>Tells the next frame to look into the import folder; set from outside a frame, it asks for one.</summary>
+    public bool import_flag
+    {
+        get;
+        set
+        {
+            field = value;
+            if (value)
+            {
+                Scene.RequestFrame();
+            }
+        }
+    }
+
+    /// <summary>The next frame's import step would offer an archive.</summary>
+    private bool ImportDue => import_flag && !IsGedcomImportRunning && Screens.AlertDialog is { IsShown: false };
 
     /// <summary>
     /// Offers the first waiting archive. While the confirmation dialog already asks something else the archive waits,
@@ -22,11 +36,15 @@ public sealed partial class ManagerScript
     {
         // A GEDCOM import still winding down after a cancel keeps its file in the import folder: nothing is offered yet.
         StepGedcomImport();
-        if (!import_flag || IsGedcomImportRunning || Screens.AlertDialog is not { } alert || alert.IsShown)
+        if (ImportDue)
         {
-            return;
+            Offer(Screens.AlertDialog!);
         }
+    }
 
+    // Apart from the frame's step: the question's callback holds this method's locals, made afresh at every call.
+    private void Offer(AlertDialogScript alert)
+    {
         import_flag = false;
         if (UserDataScript.GetImportedFile() is not { } file || !File.Exists(file))
         {

@@ -14,7 +14,7 @@ namespace KinChart.FamilyTree;
 /// selection, runs the visibility and layout pass, culls what lies off screen and runs the frame in its fixed order.
 /// Steps that belong to screens not built yet are seams (<see cref="Screens"/>) that do nothing until filled.
 /// </summary>
-public sealed partial class ManagerScript : Component, IFrameStep
+public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 {
     /// <summary>The accent: selection, focus and primary buttons.</summary>
     public static readonly SKColor ColorTint = new(242, 159, 52);
@@ -209,6 +209,58 @@ public sealed partial class ManagerScript : Component, IFrameStep
     }
 
     protected internal override void LateUpdate() => NodeBaseScript.UpdateLayout = false;
+
+    /// <summary>
+    /// The controller's step and after-frame step would change nothing: every check of <see cref="Step"/> finds what
+    /// it found last time. Input, a pending request (a new selection, a layout, a language) or a gesture under way
+    /// is work.
+    /// </summary>
+    public bool IsIdle
+    {
+        get
+        {
+            if (!started || NodeBaseScript.UpdateLayout || ImportDue || IsGedcomImportRunning || !Screens.IsIdle())
+            {
+                return false;
+            }
+
+            var modal = Screens.IsModalOpen();
+            if (Cam.Interactive == modal || RotationDiffers() || LocalizeText.GetLanguage() != _labelLanguage
+                || Scene.Clock.Now.Date != UpdateNameTime.Date || Screens.OpLock() != LockIcon.IsShown)
+            {
+                return false;
+            }
+
+            if (_select_node is not null && (NodeBaseScript.UpdateNode || _select_node_changed))
+            {
+                return false;
+            }
+
+            // A press waits for the long-press time; a drag or a pan follows the pointer; the wait for the menu or
+            // the edit dialog ends when both are gone.
+            if (!modal && touch_state != 0 && !(touch_state == 4 && Screens.IsMenuOrEditShown()))
+            {
+                return false;
+            }
+
+            var cursorShown = _select_node is not null && !Screens.IsPictureExportShown();
+            if (cursorShown != Cursor.IsActive || (cursorShown && Cursor.Position != new Vector3(_select_node!.Position, 0)))
+            {
+                return false;
+            }
+
+            return CullingView() == _culledView && _culledStamp == NodeBaseScript.ChangeStamp;
+        }
+    }
+
+    /// <summary>The labels' years and ages are refreshed when the date changes: at the next midnight.</summary>
+    public double SecondsUntilWork => Math.Max(0, (UpdateNameTime.Date.AddDays(1) - Scene.Clock.Now).TotalSeconds);
+
+    private bool RotationDiffers()
+    {
+        var (w, h) = (Scene.Camera.ViewportWidth, Scene.Camera.ViewportHeight);
+        return (w > h || (w == h && Landscape)) != Landscape;
+    }
 
     public void ButtonUplinkView(int i)
     {
@@ -669,17 +721,7 @@ public sealed partial class ManagerScript : Component, IFrameStep
     /// <summary>Decides which nodes and link lines lie in the view extended by the margins of a picture and its label.</summary>
     private void Culling()
     {
-        var (x, y, w, h) = Cam.GetViewportRect();
-        var vertical = NodeBaseScript.LayoutVertical;
-        var side = vertical ? 0.45f : 0.75f;
-        if (CullingExtent is { } extent)
-        {
-            var (left, bottom) = (MathF.Min(x, extent.X), MathF.Min(y, extent.Y));
-            (w, h) = (MathF.Max(x + w, extent.X + extent.Width) - left, MathF.Max(y + h, extent.Y + extent.Height) - bottom);
-            (x, y) = (left, bottom);
-        }
-
-        var view = new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
+        var view = CullingView();
 
         // Nothing moved, nothing was added or removed, and the view stands still: last frame's answer holds.
         if (view == _culledView && _culledStamp == NodeBaseScript.ChangeStamp)
@@ -740,6 +782,22 @@ public sealed partial class ManagerScript : Component, IFrameStep
                 _cullChanged.Add(slot);
             }
         }
+    }
+
+    /// <summary>The view the culling keeps, extended by the margins of a picture and its label.</summary>
+    private ViewBox CullingView()
+    {
+        var (x, y, w, h) = Cam.GetViewportRect();
+        var vertical = NodeBaseScript.LayoutVertical;
+        var side = vertical ? 0.45f : 0.75f;
+        if (CullingExtent is { } extent)
+        {
+            var (left, bottom) = (MathF.Min(x, extent.X), MathF.Min(y, extent.Y));
+            (w, h) = (MathF.Max(x + w, extent.X + extent.Width) - left, MathF.Max(y + h, extent.Y + extent.Height) - bottom);
+            (x, y) = (left, bottom);
+        }
+
+        return new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
     }
 
     private void SetRenderLine(int slot, ref NodeRecord r, bool shows)

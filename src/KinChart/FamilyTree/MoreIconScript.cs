@@ -5,7 +5,7 @@ using KinChart.Engine.Rendering;
 namespace KinChart.FamilyTree;
 
 /// <summary>One hidden-branch indicator: a dot beside a node on the side where more family is hidden, with a pointer line.</summary>
-public sealed class MoreIconScript : Component
+public sealed class MoreIconScript : Component, IIdleCheck
 {
     private static readonly Vector2[] Offsets = [new(0, 0.4f), new(0, -0.75f), new(0.4f, -0.1f), new(-0.4f, -0.1f), new(-0.06f, 0.4f), new(0.06f, 0.4f)];
     private static readonly Vector2[] OffsetsVertical = [new(0, 0.33f), new(0, -1.6f), new(0.28f, -0.1f), new(-0.28f, -0.1f), new(-0.06f, 0.35f), new(0.06f, 0.35f)];
@@ -96,6 +96,44 @@ public sealed class MoreIconScript : Component
             l.Positions.Clear();
             l.Positions.Add(Vector3.Zero);
             l.Positions.Add(new Vector3(end / scale, 0));
+        }
+    }
+
+    /// <summary>The step would change nothing: the indicator stands where its glide ends and its line is drawn to match.</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            if (link_node is not { } node || type == TYPE.NONE)
+            {
+                return true;
+            }
+
+            if (!node.isShown || !node.isRenderNode)
+            {
+                return sprite is not { Enabled: true } && line is not { Enabled: true };
+            }
+
+            if (sprite is { Enabled: false })
+            {
+                return false;
+            }
+
+            var goal = new Vector3(node.Position + OffsetOf(type, NodeBaseScript.LayoutVertical), 0);
+            var p = (Owner.LocalPosition + goal) / 2f;
+            if (new Vector3(p.X, p.Y, Owner.LocalPosition.Z / 2f) != Owner.LocalPosition)
+            {
+                return false;
+            }
+
+            if (line is not { } l)
+            {
+                return true;
+            }
+
+            var end = node.Position + TargetOffsetOf(type) - new Vector2(Owner.LocalPosition.X, Owner.LocalPosition.Y);
+            var scale = Owner.LocalScale.X > 0 ? Owner.LocalScale.X : 1f;
+            return l.Positions.Count == 2 && l.Positions[0] == Vector3.Zero && l.Positions[1] == new Vector3(end / scale, 0);
         }
     }
 

@@ -18,6 +18,12 @@ public sealed class TreeScreens
 
     public Action UpdateInterfaceSize { get; set; } = static () => { };
 
+    /// <summary>
+    /// The screens' own per-frame steps here (<see cref="UpdateInterfaceSize"/>) would change nothing now; a screen that
+    /// fills a step with work of its own says here when it has none.
+    /// </summary>
+    public Func<bool> IsIdle { get; set; } = static () => true;
+
     /// <summary>Opens the person menu on the selection; false while there is no menu to open.</summary>
     public Func<bool> ShowPersonMenu { get; set; } = static () => false;
 

@@ -45,6 +45,9 @@ public sealed class AlertDialogScript
 
     private Callback? callback;
 
+    /// <summary>After the dialog was shown or answered; a question may come from outside any frame (a link that failed).</summary>
+    public event Action? Changed;
+
     public void Show(string message, string submit_text, string cancel_text, bool position_top_left, bool outside_cancel, Callback? callback)
     {
         this.callback = callback;
@@ -57,6 +60,7 @@ public sealed class AlertDialogScript
         IsProgress = false;
         (WindowAnchor, WindowPosition) = position_top_left ? (new Vector2(0, 1), new Vector2(300, -300)) : (new Vector2(0.5f, 0.5f), Vector2.Zero);
         IsShown = true;
+        Changed?.Invoke();
     }
 
     /// <summary>A small choice: one button per entry (outcome <see cref="OutcomeChoice"/> + index) and the cancel button.</summary>
@@ -135,6 +139,7 @@ public sealed class AlertDialogScript
         var call = callback;
         IsShown = false;
         callback = null;
+        Changed?.Invoke();
         call?.Invoke(result);
     }
 }

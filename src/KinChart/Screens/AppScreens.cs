@@ -61,6 +61,7 @@ public sealed class AppScreens : IDisposable
         screens.LoadStoredSettings = Setting.LoadStoredSettings;
         screens.OpLock = () => Setting.OpLock;
         screens.UpdateInterfaceSize = () => UI.UpdateReferenceResolution(Setting.OpUILarge);
+        screens.IsIdle = () => !UI.ReferenceResolutionDiffers(Setting.OpUILarge);
         screens.IsModalOpen = () => IsModalOpen;
         screens.ShowPersonMenu = PersonMenu.Show;
         screens.ReportUnreadLines = ShowUnreadLines;

@@ -9,7 +9,7 @@ namespace KinChart.Screens;
 /// screen's orientation, remembers one saved zoom and position, and reports the visible canvas rectangle.
 /// Runs as the scene's camera step; pinch and wheel come from the scene's input of the frame.
 /// </summary>
-public sealed class CameraScript : IFrameStep
+public sealed class CameraScript : IFrameStep, IIdleCheck
 {
     /// <summary>Canvas units from the centre to the edge of the narrower screen side at the standard zoom.</summary>
     public const float StandardNarrowSize = 2.8125f;
@@ -122,8 +122,7 @@ public sealed class CameraScript : IFrameStep
     /// <summary>Per frame: glide a tenth of the way, take pinch and wheel, keep the zoom in its limits, ease the size towards it.</summary>
     public void Step(Scene scene)
     {
-        var d = TargetPosition - Position;
-        Position = d.Length() < 0.01f ? TargetPosition : Position + (d * 0.1f);
+        Position = NextPosition();
 
         if (Interactive)
         {
@@ -131,15 +130,45 @@ public sealed class CameraScript : IFrameStep
             UpdateWheel(_scene.Input);
         }
 
-        var wanted = TargetSize;
-        if (!DisableLimit)
+        var wanted = Limited(TargetSize);
+        TargetSize = wanted;
+        Size += (wanted - Size) * 0.1f;
+    }
+
+    /// <summary>
+    /// A step would move nothing: the position stands at its target, the zoom inside its limits, and the size as
+    /// close to it as its easing gets. Pinch and wheel are input, which the scene counts itself.
+    /// </summary>
+    public bool IsIdle
+    {
+        get
         {
-            var factor = _cam.ViewportWidth > _cam.ViewportHeight ? _cam.ViewportHeight / _cam.ViewportWidth : 1f;
-            wanted = Math.Clamp(TargetSize, 2f * factor, 60f * factor);
-            TargetSize = wanted;
+            if (NextPosition() != Position)
+            {
+                return false;
+            }
+
+            var wanted = Limited(TargetSize);
+            return wanted == TargetSize && Size + ((wanted - Size) * 0.1f) == Size;
+        }
+    }
+
+    // A tenth of the way to the target, the last hundredth at once.
+    private Vector2 NextPosition()
+    {
+        var d = TargetPosition - Position;
+        return d.Length() < 0.01f ? TargetPosition : Position + (d * 0.1f);
+    }
+
+    private float Limited(float size)
+    {
+        if (DisableLimit)
+        {
+            return size;
         }
 
-        Size += (wanted - Size) * 0.1f;
+        var factor = _cam.ViewportWidth > _cam.ViewportHeight ? _cam.ViewportHeight / _cam.ViewportWidth : 1f;
+        return Math.Clamp(size, 2f * factor, 60f * factor);
     }
 
     /// <summary>

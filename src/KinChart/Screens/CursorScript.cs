@@ -6,7 +6,10 @@ using KinChart.FamilyTree;
 
 namespace KinChart.Screens;
 
-/// <summary>The pulsing ring on the selected node: every 2 seconds it grows from half size and fades out.</summary>
+/// <summary>
+/// The pulsing ring on the selected node: every 2 seconds it grows from half size and fades out. Hidden, the pulse
+/// pauses, so that a tree with no ring shown asks for no frames; shown over a still tree, it asks for few.
+/// </summary>
 public sealed class CursorScript : Component
 {
     /// <summary>Below the nodes, so the ring is a halo around the portrait rather than a mark across it.</summary>
@@ -39,6 +42,10 @@ public sealed class CursorScript : Component
         return cursor;
     }
 
+    protected override void OnEnable() => Pulse?.Play();
+
+    protected override void OnDisable() => Pulse?.Pause();
+
     private void BuildPulse()
     {
         var tweens = Scene.Tweens;
@@ -47,5 +54,8 @@ public sealed class CursorScript : Component
             .Join(Owner.TweenScale(new Vector3(0.8f, 0.8f, 1), 2.0).From(new Vector3(0.5f, 0.5f, 1)).SetEase(Easing.OutExpo));
         Pulse.SetLoops(-1, LoopType.Restart);
         Pulse.SetLink(Owner);
+
+        // A slow fade: refreshed a few times a second while the tree stands still, every frame while it moves.
+        Pulse.SetAmbient();
     }
 }

@@ -114,6 +114,15 @@ public sealed class FileIconScript
         IsNameEditable = !mode;
     }
 
+    /// <summary>Whether the icon already shows what <see cref="SetOverlayIcon"/> would make of these modes.</summary>
+    public bool Shows(bool trash, bool export)
+    {
+        var mode = trash || export;
+        return IsFileNew
+            ? IsGray == mode && Interactable == !mode
+            : IsGray == mode && IsTrash == trash && IsExport == export && IsNameEditable == !mode;
+    }
+
     /// <summary>Ends the icon's life: its pulse goes with it.</summary>
     public void Destroy()
     {
@@ -128,5 +137,8 @@ public sealed class FileIconScript
         Pulse.Append(tweens.To(() => CursorScale, v => CursorScale = v, 1f, 2.0).From(0.5f).SetEase(Easing.OutExpo))
             .Join(tweens.To(() => CursorOpacity, v => CursorOpacity = v, 0f, 2.0).From(1f).SetEase(Easing.OutSine));
         Pulse.SetLoops(-1, LoopType.Restart);
+
+        // A slow fade: a few frames a second are enough for it while nothing else moves.
+        Pulse.SetAmbient();
     }
 }

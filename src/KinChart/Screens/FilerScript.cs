@@ -14,7 +14,7 @@ namespace KinChart.Screens;
 /// screen cannot be closed. The object is active exactly while the screen is shown, so the modes reach the icons
 /// every frame; the view builds its rows when <see cref="Changed"/> says the grid was rebuilt, never per frame.
 /// </summary>
-public sealed class FilerScript : Component
+public sealed class FilerScript : Component, IIdleCheck
 {
     public const int Columns = 5;
     public const float ColumnWidth = 110;
@@ -225,6 +225,31 @@ public sealed class FilerScript : Component
 
         CloseButtonShown = UserDataScript.LoadedData is not null;
         CloseWhenStill();
+    }
+
+    /// <summary>The step would change nothing: the icons show the modes, the close button follows the open tree, no close waits.</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            var trash = DeleteButton.State == 1;
+            var export = ExportButton.State == 1;
+            if (CloseButtonShown != (UserDataScript.LoadedData is not null) || !FileNew.Shows(trash, export)
+                || (_closeWanted && !Dialog.IsAnimating && UserDataScript.LoadedData is not null))
+            {
+                return false;
+            }
+
+            foreach (var icon in _icons)
+            {
+                if (!icon.Shows(trash, export))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     private void OnShown()

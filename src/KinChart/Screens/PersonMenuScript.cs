@@ -12,7 +12,7 @@ namespace KinChart.Screens;
 /// with its spotlight from <see cref="WindowPosition"/>, <see cref="WindowScale"/>, <see cref="MaskPosition"/>,
 /// <see cref="MaskScale"/> and <see cref="DimOpacity"/>; the object is active exactly while the menu is shown.
 /// </summary>
-public sealed class PersonMenuScript : Component
+public sealed class PersonMenuScript : Component, IIdleCheck
 {
     public const int AD_COUNT_MAX = 10;
 
@@ -187,6 +187,10 @@ public sealed class PersonMenuScript : Component
             MaskPosition = node.Position;
         }
     }
+
+    /// <summary>Open and still: the steps would leave the advertising flag and the spotlight as they are.</summary>
+    public bool IsIdle =>
+        AddMenuAdsShown == (IsAdReady && !HideFlag) && (Manager.SelectedNode is not { } node || MaskPosition == node.Position);
 
     private void Wire()
     {

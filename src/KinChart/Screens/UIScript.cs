@@ -109,12 +109,14 @@ public sealed class UIScript
     /// <summary>400 × 400 with the large interface, 500 × 500 without; changed only when it is off by more than 1.</summary>
     public void UpdateReferenceResolution(bool large)
     {
-        var wanted = large ? ReferenceLarge : ReferenceNormal;
-        if (Math.Abs(ReferenceResolution - wanted) > 1f)
+        if (ReferenceResolutionDiffers(large))
         {
-            ReferenceResolution = wanted;
+            ReferenceResolution = large ? ReferenceLarge : ReferenceNormal;
         }
     }
+
+    /// <summary>Whether <see cref="UpdateReferenceResolution"/> would change the resolution.</summary>
+    public bool ReferenceResolutionDiffers(bool large) => Math.Abs(ReferenceResolution - (large ? ReferenceLarge : ReferenceNormal)) > 1f;
 
     private Tweener<float> Build(Action<float> look, Action done)
     {

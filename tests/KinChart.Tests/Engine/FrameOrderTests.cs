@@ -1,5 +1,10 @@
+using System.Numerics;
 using KinChart.Engine;
+using KinChart.Engine.Input;
+using KinChart.Engine.Rendering;
+using KinChart.Engine.Tweening;
 using KinChart.Platform;
+using SkiaSharp;
 
 namespace KinChart.Tests.Engine;
 
@@ -204,6 +209,181 @@ public sealed class FrameOrderTests
         Assert.Equal(-2, child.LocalPosition.X, 4);
         Assert.Equal(0, child.LocalPosition.Y, 4);
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
+    }
+
+    /// <summary>A component with a step that says, when asked, whether its step would do anything.</summary>
+    private sealed class Idler(bool idle = true, double wakeIn = double.PositiveInfinity) : Component, IIdleCheck
+    {
+        public bool Idle { get; set; } = idle;
+
+        public bool IsIdle => Idle;
+
+        public double SecondsUntilWork => wakeIn;
+
+        protected internal override void Update()
+        {
+        }
+    }
+
+    private static Scene StillScene(ManualClock clock)
+    {
+        var scene = new Scene(clock);
+        var block = scene.CreateObject("block");
+        using var bitmap = new SKBitmap(4, 4);
+        bitmap.Erase(SKColors.Red);
+        block.AddComponent(new SpriteRenderer { Sprite = new Sprite(SKImage.FromBitmap(bitmap), pixelsPerUnit: 4) });
+        scene.RunFrame();
+        return scene;
+    }
+
+    private static void Frame(Scene scene, ManualClock clock, double seconds = 1 / 60.0)
+    {
+        clock.Advance(seconds);
+        scene.RunFrame();
+    }
+
+    [Fact]
+    public void A_still_scene_cannot_change_and_its_frames_allocate_nothing()
+    {
+        var clock = new ManualClock();
+        var scene = StillScene(clock);
+        scene.CreateObject("idle").AddComponent(new Idler());
+        scene.CreateObject("sleeper").AddComponent(new Recorder([], "sleeper")).Sleep();
+        Frame(scene, clock);
+        var snapshot = scene.Snapshot;
+
+        Assert.False(scene.CanChange);
+        Assert.Equal(double.PositiveInfinity, scene.SecondsUntilChange());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Frame(scene, clock);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(snapshot, scene.Snapshot);
+        Assert.False(scene.CanChange);
+    }
+
+    public static TheoryData<string, Action<Scene>> Changes => new()
+    {
+        { "a tween plays", s => s.Tweens.To(() => 0f, _ => { }, 1f, 1.0) },
+        { "a delayed call with a call every frame", s => s.Tweens.DelayedCall(1, () => { }).OnUpdate(() => { }) },
+        { "the pointer moves", s => s.InputSource.PointerMoved(new Vector2(3, 4)) },
+        { "the pointer is pressed", s => s.InputSource.PointerPressed(Vector2.One) },
+        { "the right button is pressed", s => s.InputSource.SecondaryPressed(Vector2.One) },
+        { "the wheel turns", s => s.InputSource.Wheel(1) },
+        { "a key goes down", s => s.InputSource.KeyDown(KeyCode.Plus) },
+        { "a frame is asked for", s => s.RequestFrame() },
+        { "the camera moves", s => s.Camera.Position += Vector2.UnitX },
+        { "the view is resized", s => s.Camera.SetViewport(640, 480) },
+        { "a component steps without saying it is idle", s => s.CreateObject("busy").AddComponent(new Recorder([], "busy")) },
+        { "an idle component has not started", s => s.CreateObject("new").AddComponent(new Idler()) },
+        { "a sleeper is woken", s => s.Root.Children[1].GetComponent<Recorder>()!.Wake() },
+        { "a component has work", s => s.Root.Children[2].GetComponent<Idler>()!.Idle = false },
+        { "the controller has work", s => s.Controller = new Recorder([], "controller") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Anything_that_can_change_the_next_frame_counts(string change, Action<Scene> make)
+    {
+        var clock = new ManualClock();
+        var scene = StillScene(clock);
+        scene.CreateObject("sleeper").AddComponent(new Recorder([], "sleeper")).Sleep();
+        scene.CreateObject("idle").AddComponent(new Idler());
+        Frame(scene, clock);
+        Assert.False(scene.CanChange);
+
+        make(scene);
+
+        Assert.True(scene.CanChange, change);
+    }
+
+    [Fact]
+    public void Input_counts_until_its_edges_have_cleared_and_a_press_while_it_is_held()
+    {
+        var clock = new ManualClock();
+        var scene = StillScene(clock);
+        scene.InputSource.Wheel(1);
+        Frame(scene, clock);
+        Assert.True(scene.CanChange);
+        Frame(scene, clock);
+        Assert.False(scene.CanChange);
+
+        scene.InputSource.SecondaryPressed(new Vector2(5, 5));
+        Frame(scene, clock);
+        Assert.True(scene.Input.SecondaryDown);
+        Assert.True(scene.CanChange);
+        Frame(scene, clock);
+        Assert.False(scene.Input.SecondaryDown);
+        Assert.False(scene.CanChange);
+
+        scene.InputSource.PointerPressed(new Vector2(5, 5));
+        for (var i = 0; i < 3; i++)
+        {
+            Frame(scene, clock);
+            Assert.True(scene.CanChange);
+        }
+
+        scene.InputSource.PointerReleased(new Vector2(5, 5));
+        Frame(scene, clock);
+        Frame(scene, clock);
+        Assert.False(scene.CanChange);
+    }
+
+    [Fact]
+    public void Waits_give_the_time_until_the_nearest_is_due()
+    {
+        var clock = new ManualClock();
+        var scene = StillScene(clock);
+        var calls = 0;
+        scene.Tweens.DelayedCall(2.0, () => calls++);
+        scene.Tweens.To(() => 0f, _ => { }, 1f, 1.0).SetDelay(3.0);
+        scene.CreateObject("timer").AddComponent(new Idler(wakeIn: 5.0));
+        Frame(scene, clock, 0);
+        Frame(scene, clock, 0.5);
+
+        Assert.Equal(1.5, scene.SecondsUntilChange(), 9);
+        Frame(scene, clock, 1.5);
+        Assert.Equal(1, calls);
+        Assert.Equal(1.0, scene.SecondsUntilChange(), 9);
+        Frame(scene, clock, 1.0);
+        Assert.True(scene.CanChange);
+
+        var pulse = scene.Tweens.To(() => 0f, _ => { }, 1f, 1.0).SetLoops(-1).SetAmbient();
+        Frame(scene, clock, 1.0);
+        Assert.Equal(scene.Tweens.AmbientInterval, scene.SecondsUntilChange(), 9);
+        pulse.Pause();
+        Frame(scene, clock);
+        Assert.Equal(5.0, scene.SecondsUntilChange(), 9);
+    }
+
+    [Fact]
+    public void After_a_rest_waiting_tweens_keep_their_time_and_what_starts_now_starts_at_its_start()
+    {
+        var clock = new ManualClock();
+        var scene = StillScene(clock);
+        var calls = 0;
+        scene.Tweens.DelayedCall(2.0, () => calls++);
+        var late = 0f;
+        scene.Tweens.To(() => 0f, v => late = v, 1f, 1.0).SetDelay(3.0).SetEase(Easing.Linear);
+        Frame(scene, clock, 0);
+        Frame(scene, clock, 0.5);
+
+        // No frames for 2 s; a click starts an animation just before the next frame.
+        clock.Advance(2.0);
+        var opened = -1f;
+        scene.Tweens.To(() => 0f, v => opened = v, 1f, 0.3).SetEase(Easing.Linear);
+        scene.ResumeAfterRest();
+        scene.RunFrame();
+
+        Assert.Equal(1, calls);
+        Assert.Equal(0, scene.Time.DeltaTime);
+        Assert.Equal(2.5, scene.Time.Time, 9);
+        Assert.Equal(0f, opened);
+        Frame(scene, clock, 0.6);
+        Assert.Equal(0.1f, late, 4);
     }
 
     private sealed class AddOnce(Action action) : IFrameStep

@@ -539,4 +539,45 @@ public sealed class SceneRendererTests
         using var settled = scene.DrawKept(renderer);
         AssertAlike(settled, plain, "remade");
     }
+
+    [Theory]
+    [InlineData(0.9f, 1)]
+    [InlineData(0.1f, 0)]
+    public async Task A_card_drawn_scaled_asks_for_the_same_snapshot_again_until_it_is_sharp(float zoom, int cards)
+    {
+        using var fonts = CardFonts("en");
+        var scene = new CardScene("Ada Lovelace", 60f);
+        using var renderer = new SceneRenderer(fonts);
+        scene.DrawKept(renderer).Dispose();
+        Assert.False(renderer.RedrawWanted);
+
+        // The zoom ends; the host draws the last snapshot only when the renderer asks, as a resting window does.
+        scene.F.Scene.Camera.Size *= zoom;
+        scene.F.Frames();
+        var snapshot = scene.F.Scene.Snapshot;
+        var draws = 0;
+        SKBitmap Draw()
+        {
+            draws++;
+            using var surface = SKSurface.Create(new SKImageInfo(CardScene.Width, CardScene.Height));
+            renderer.RenderScene(surface.Canvas, snapshot);
+            using var image = surface.Snapshot();
+            return SKBitmap.FromImage(image);
+        }
+
+        Draw().Dispose();
+        Assert.True(renderer.RedrawWanted);
+        while (renderer.RedrawWanted && draws < 8)
+        {
+            await renderer.CardsBuilt.WaitAsync(TestContext.Current.CancellationToken);
+            Draw().Dispose();
+        }
+
+        Assert.False(renderer.RedrawWanted);
+        Assert.Equal(cards, renderer.CardCount);
+        using var again = Draw();
+        using var plain = Unkept(scene, fonts);
+        Assert.Same(snapshot, scene.F.Scene.Snapshot);
+        AssertAlike(again, plain, "drawn again");
+    }
 }

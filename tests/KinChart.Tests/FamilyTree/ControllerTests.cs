@@ -183,6 +183,66 @@ public sealed class ControllerTests
     }
 
     [Fact]
+    public void A_settled_tree_asks_for_no_frames_until_something_happens()
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var wife = Person(2);
+        Union(Person(1), Person(2), me);
+        Union(me, wife, Person(1));
+        f.Show(me);
+
+        // Only the ring pulses over the still tree: a frame now and then.
+        Assert.Equal(f.Scene.Tweens.AmbientInterval, f.Scene.SecondsUntilChange(), 9);
+        f.Manager.SelectedNode = null;
+        f.Frames(2);
+        var midnight = (f.Clock.Now.Date.AddDays(1) - f.Clock.Now).TotalSeconds;
+        Assert.Equal(midnight, f.Scene.SecondsUntilChange(), 3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Each of these makes frames run until what it started has settled.
+        Action[] happenings =
+        [
+            () => f.Scene.InputSource.Wheel(1),
+            () => f.Manager.SelectedNode = wife,
+            () => f.Manager.OnButtonZoomIn(),
+            () => f.Manager.ButtonUplinkView(0),
+            () => f.Clock.Now = f.Clock.Now.Date.AddDays(1),
+        ];
+        foreach (var happening in happenings)
+        {
+            f.Manager.SelectedNode = null;
+            f.Frames(300);
+            Assert.False(f.Scene.CanChange);
+            happening();
+            var frames = 0;
+            while (f.Scene.CanChange && frames < 1000)
+            {
+                f.Frames(1);
+                frames++;
+            }
+
+            Assert.InRange(frames, 1, 999);
+        }
+
+        // A press on a person is work while held: it ripens into a drag without moving.
+        f.Manager.SelectedNode = null;
+        f.Frames(300);
+        f.Scene.InputSource.PointerPressed(f.ScreenOf(me));
+        for (var i = 0; i < 40; i++)
+        {
+            f.Frames(1);
+            Assert.True(f.Scene.CanChange);
+        }
+
+        Assert.Equal(2, f.Manager.touch_state);
+        Assert.Equal(me, f.Manager.DraggingNode);
+    }
+
+    [Fact]
     public void Turning_the_window_keeps_the_extent_across_the_narrow_side()
     {
         using var f = new ControllerFixture();

@@ -522,6 +522,53 @@ public sealed class FilerTests : IDisposable
     }
 
     [Fact]
+    public void The_file_screen_asks_for_frames_only_while_something_on_it_changes()
+    {
+        Start(Named("A"));
+        void Settle()
+        {
+            for (var i = 0; i < 180 && _tree.Scene.CanChange; i++)
+            {
+                _tree.Frames(1);
+            }
+
+            Assert.False(_tree.Scene.CanChange);
+        }
+
+        Settle();
+        Assert.True(Filer.IsShown);
+
+        // A mode switched on is work until the icons show it.
+        Filer.DeleteButton.State = 1;
+        Assert.True(_tree.Scene.CanChange);
+        _tree.Frames(1);
+        Assert.True(Filer.Icons[0].IsTrash);
+        Settle();
+        Filer.DeleteButton.State = 0;
+        Settle();
+
+        // An archive picked outside any frame asks for the frame that offers it.
+        var archive = Path.Combine(_data.Root, "Picked.kcz");
+        File.WriteAllBytes(archive, ArchiveTests.Zip(new ArchiveTests.Entry("Picked/node.kct", Tree)));
+        _tree.Manager.Import_Editor(archive);
+        Assert.True(_tree.Scene.CanChange);
+        _tree.Frames(1);
+        Assert.True(Alert.IsShown);
+        Alert.OnNo();
+        Settle();
+
+        // Over an open tree the screen's ring pulses: a few frames a second.
+        Filer.Icons[0].OnClick();
+        Settle();
+        _tree.Manager.SelectedNode = null;
+        Filer.Show();
+        _tree.Frames(90);
+        Settle();
+        Assert.True(Filer.Icons[0].CursorShown);
+        Assert.Equal(_tree.Scene.Tweens.AmbientInterval, _tree.Scene.SecondsUntilChange(), 6);
+    }
+
+    [Fact]
     public void The_back_key_closes_the_settings_before_the_file_screen()
     {
         Start();

@@ -146,6 +146,40 @@ public sealed class SettingScriptTests : IDisposable
         Assert.True(store.Saves == 1, name);
     }
 
+    [Theory]
+    [InlineData("lock")]
+    [InlineData("ages")]
+    public void A_waiting_save_is_the_wait_of_a_scene_that_rests_and_is_written_when_it_is_due(string name)
+    {
+        var store = new MemorySettingsStore();
+        var (screens, tree, _) = Start(store);
+        tree.Manager.SelectedNode = null;
+        tree.Frames(120);
+        if (name == "lock")
+        {
+            screens.Setting.Lock.On();
+        }
+        else
+        {
+            screens.Setting.Age.On();
+        }
+
+        // Frames run while the change moves things; then a host rests until the scene's wait is over.
+        var frames = 0;
+        while (tree.Scene.CanChange && frames++ < 20)
+        {
+            tree.Frames(1);
+        }
+
+        var wait = tree.Scene.SecondsUntilChange();
+        Assert.InRange(wait, 1e-6, SettingScript.SaveDelay);
+        Assert.Equal(0, store.Saves);
+        tree.Clock.Advance(wait);
+        tree.Scene.ResumeAfterRest();
+        tree.Scene.RunFrame();
+        Assert.Equal(1, store.Saves);
+    }
+
     [Fact]
     public void A_burst_of_changes_is_written_once_and_a_save_meanwhile_takes_the_waiting_ones_place()
     {

@@ -25,11 +25,29 @@ public sealed class InputSource
     private bool _overUi;
     private string? _focused;
 
-    public void PointerMoved(Vector2 position) => _pointer = position;
+    // Whether the next snapshot can differ from the last one; while it cannot, the last one is handed out again.
+    private bool _changed = true;
+    private InputState _last = InputState.Empty;
+
+    /// <summary>
+    /// The next frame's input can differ from the last frame's, or a press or touch is on (a long press ripens
+    /// with time alone).
+    /// </summary>
+    public bool HasPending => _changed || _pointerPressed || _touchOrder.Count > 0;
+
+    public void PointerMoved(Vector2 position)
+    {
+        if (position != _pointer)
+        {
+            _pointer = position;
+            _changed = true;
+        }
+    }
 
     public void PointerPressed(Vector2 position)
     {
         _pointer = position;
+        _changed = true;
         if (_pointerPressed)
         {
             return;
@@ -42,6 +60,7 @@ public sealed class InputSource
     public void PointerReleased(Vector2 position)
     {
         _pointer = position;
+        _changed = true;
         if (!_pointerPressed)
         {
             return;
@@ -63,6 +82,7 @@ public sealed class InputSource
     {
         _pointer = position;
         _pendingSecondary = true;
+        _changed = true;
     }
 
     public void TouchBegan(int fingerId, Vector2 position)
@@ -73,6 +93,7 @@ public sealed class InputSource
         }
 
         _touches[fingerId] = new TouchTrack { Position = position, Phase = TouchPhase.Began, Fresh = true };
+        _changed = true;
     }
 
     public void TouchMoved(int fingerId, Vector2 position)
@@ -81,6 +102,7 @@ public sealed class InputSource
         {
             t.Position = position;
             t.Moved = true;
+            _changed = true;
         }
     }
 
@@ -90,18 +112,28 @@ public sealed class InputSource
         {
             t.Position = position;
             t.EndPhase = canceled ? TouchPhase.Canceled : TouchPhase.Ended;
+            _changed = true;
         }
     }
 
-    public void Wheel(float notches) => _wheel += notches;
+    public void Wheel(float notches)
+    {
+        _wheel += notches;
+        _changed = true;
+    }
 
-    public void Pinch(float scaleStep) => _pinch *= scaleStep;
+    public void Pinch(float scaleStep)
+    {
+        _pinch *= scaleStep;
+        _changed = true;
+    }
 
     public void KeyDown(KeyCode key)
     {
         if (_held.Add(key))
         {
             _down.Add(key);
+            _changed = true;
         }
     }
 
@@ -110,16 +142,31 @@ public sealed class InputSource
         if (_held.Remove(key))
         {
             _up.Add(key);
+            _changed = true;
         }
     }
 
-    public void SetPointerOverUi(bool over) => _overUi = over;
+    public void SetPointerOverUi(bool over)
+    {
+        _changed |= over != _overUi;
+        _overUi = over;
+    }
 
-    public void SetFocusedControl(string? name) => _focused = name;
+    public void SetFocusedControl(string? name)
+    {
+        _changed |= name != _focused;
+        _focused = name;
+    }
 
     /// <summary>The state for the frame that starts now; clears the per-frame edges.</summary>
     public InputState Snapshot()
     {
+        if (!_changed)
+        {
+            // Nothing happened since the last frame, which had no edges: the same state, and no allocation per frame.
+            return _last;
+        }
+
         var touches = new List<TouchPoint>(_touchOrder.Count);
         for (var i = 0; i < _touchOrder.Count; i++)
         {
@@ -181,6 +228,11 @@ public sealed class InputSource
         _pinch = 1f;
         _down.Clear();
         _up.Clear();
+
+        // Edges clear in the next frame and touches move on through their phases: that one differs again.
+        _changed = state.PointerDown || state.PointerUp || state.SecondaryDown || _pendingUp || state.Wheel != 0 || state.PinchScale != 1f
+            || state.KeysDown.Count > 0 || state.KeysUp.Count > 0 || touches.Count > 0;
+        _last = state;
         return state;
     }
 

@@ -21,7 +21,9 @@ internal sealed class RenderListBuilder
 
     private sealed class Layer
     {
-        private readonly SortedDictionary<int, List<DrawCommand>> _byOrder = [];
+        // The lists by order, and the same lists in ascending order: walking a sorted dictionary allocates every time.
+        private readonly Dictionary<int, List<DrawCommand>> _byOrder = [];
+        private readonly List<(int Order, List<DrawCommand> List)> _ordered = [];
         private int _count;
         private int _lastOrder;
         private List<DrawCommand>? _lastList;
@@ -37,6 +39,13 @@ internal sealed class RenderListBuilder
                 {
                     list = [];
                     _byOrder[order] = list;
+                    var at = 0;
+                    while (at < _ordered.Count && _ordered[at].Order < order)
+                    {
+                        at++;
+                    }
+
+                    _ordered.Insert(at, (order, list));
                 }
 
                 _lastOrder = order;
@@ -54,14 +63,14 @@ internal sealed class RenderListBuilder
             if (!ReferenceEquals(result, _previous))
             {
                 var at = 0;
-                foreach (var list in _byOrder.Values)
+                foreach (var (_, list) in _ordered)
                 {
                     list.CopyTo(result, at);
                     at += list.Count;
                 }
             }
 
-            foreach (var list in _byOrder.Values)
+            foreach (var (_, list) in _ordered)
             {
                 list.Clear();
             }
@@ -74,7 +83,7 @@ internal sealed class RenderListBuilder
         private bool SameAsPrevious()
         {
             var at = 0;
-            foreach (var list in _byOrder.Values)
+            foreach (var (_, list) in _ordered)
             {
                 for (var i = 0; i < list.Count; i++)
                 {

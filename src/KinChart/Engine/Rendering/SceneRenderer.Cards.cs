@@ -32,6 +32,7 @@ public sealed partial class SceneRenderer
     private long _cardBytes;
     private Task<List<CardJob>>? _building;
     private FaceOrder? _buildFaces;
+    private bool _drawnScaled;
     private readonly SKPaint _cardPaint = new();
 
     /// <summary>Whether cards are kept as pictures; off, every piece is drawn every render.</summary>
@@ -48,6 +49,15 @@ public sealed partial class SceneRenderer
 
     /// <summary>How many cards the last render drew from their kept pictures.</summary>
     public int CardsDrawn { get; private set; }
+
+    /// <summary>
+    /// The last render drew a card scaled from a picture made at another zoom: the same snapshot drawn again once
+    /// <see cref="CardsBuilt"/> completes is sharper. A host that draws only when the snapshot changes draws again for it.
+    /// </summary>
+    public bool RedrawWanted => _drawnScaled;
+
+    /// <summary>Completes once the card pictures under way are made; at once when none are.</summary>
+    public Task CardsBuilt => _building ?? Task.CompletedTask;
 
     /// <summary>Waits for the card pictures under way and takes them in.</summary>
     public void CompleteCardBuilds()
@@ -241,6 +251,12 @@ public sealed partial class SceneRenderer
             {
                 (jobs ??= []).Add(job);
                 entry.Pending = true;
+            }
+            else if (entry.Image is not null)
+            {
+                // No picture can be made at this zoom (too large): the pieces, not an old picture scaled up.
+                DropImage(entry);
+                entry.AsCard = false;
             }
         }
     }
@@ -541,6 +557,7 @@ public sealed partial class SceneRenderer
         {
             canvas.SetMatrix(now.PreConcat(back).PreConcat(SKMatrix.CreateTranslation(entry.Origin.X, entry.Origin.Y)));
             canvas.DrawImage(image, 0, 0, _sampling, _cardPaint);
+            _drawnScaled = true;
         }
 
         CardsDrawn++;

@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace KinChart.Engine.Rendering;
@@ -29,6 +29,8 @@ public sealed partial class SceneRenderer : IDisposable
     private SKImage? _stillImage;
     private IReadOnlyList<DrawCommand>? _stillCommands;
     private FaceOrder? _stillFaces;
+    private bool _stillScaled;
+    private IReadOnlyList<DrawCommand>? _lastSceneCommands;
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _stillKey;
     private (SKColor Background, Matrix3x2 View, float Width, float Height, float Scale) _lastKey;
     private readonly SKSamplingOptions _sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
@@ -55,15 +57,7 @@ public sealed partial class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(snapshot);
 
-        // Texts shaped for other faces are let go at the next shaping: no card may still be painting with them.
-        if (_building is not null && !ReferenceEquals(_shaper.Fonts.Current, _buildFaces))
-        {
-            CompleteCardBuilds();
-        }
-
-        _buildFaces = _shaper.Fonts.Current;
-        _renders++;
-        CardsDrawn = 0;
+        BeginRender();
         canvas.Save();
 
         // The host may have placed and scaled the canvas already; everything below is drawn under its matrix.
@@ -86,6 +80,94 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Draws the scene without its overlay, which a view of its own draws over it. Drawn again unchanged (the
+    /// toolkit redraws what lies under a moving overlay), it shows a picture it kept of the scene instead.
+    /// </summary>
+    public void RenderScene(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        BeginRender();
+        canvas.Save();
+        var host = canvas.TotalMatrix;
+        _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        var again = IsStill(snapshot, pixelScale) && _lastSceneCommands is { } last && SameCommands(last, snapshot.Commands);
+        _lastSceneCommands = snapshot.Commands;
+        if (again)
+        {
+            DrawStill(canvas, snapshot, pixelScale, host);
+        }
+        else
+        {
+            DrawScene(canvas, snapshot);
+        }
+
+        canvas.Restore();
+    }
+
+    /// <summary>Draws only the snapshot's overlay, for a view of its own over the scene's.</summary>
+    public void RenderOverlay(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        canvas.Save();
+        _root = canvas.TotalMatrix.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        DrawCommands(canvas, snapshot.Overlay, snapshot.WorldToScreen, overlay: true);
+        canvas.Restore();
+    }
+
+    private void BeginRender()
+    {
+        // Texts shaped for other faces are let go at the next shaping: no card may still be painting with them.
+        if (_building is not null && !ReferenceEquals(_shaper.Fonts.Current, _buildFaces))
+        {
+            CompleteCardBuilds();
+        }
+
+        _buildFaces = _shaper.Fonts.Current;
+        _renders++;
+        CardsDrawn = 0;
+        _drawnScaled = false;
+    }
+
+    /// <summary>
+    /// Where the overlay draws, in the view's device-independent pixels, with a pixel to spare for the smoothing:
+    /// empty without an overlay. Only pictures are worked out; any other kind of command claims the whole view.
+    /// </summary>
+    public static SKRect OverlayBounds(RenderSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var overlay = snapshot.Overlay;
+        var box = SKRect.Empty;
+        for (var i = 0; i < overlay.Count; i++)
+        {
+            if (overlay[i] is not SpriteCommand sprite)
+            {
+                return new SKRect(0, 0, snapshot.Width, snapshot.Height);
+            }
+
+            var m = sprite.World * snapshot.WorldToScreen;
+            var b = sprite.Bounds;
+            var p0 = Vector2.Transform(new Vector2(b.Left, b.Top), m);
+            var p1 = Vector2.Transform(new Vector2(b.Right, b.Top), m);
+            var p2 = Vector2.Transform(new Vector2(b.Left, b.Bottom), m);
+            var p3 = Vector2.Transform(new Vector2(b.Right, b.Bottom), m);
+            var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+            var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+            var r = new SKRect(min.X, min.Y, max.X, max.Y);
+            box = box.IsEmpty ? r : SKRect.Union(box, r);
+        }
+
+        if (box.IsEmpty)
+        {
+            return box;
+        }
+
+        box.Inflate(2, 2);
+        return box;
     }
 
     /// <summary>
@@ -135,13 +217,17 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shows the still part of the scene; true when its picture was already made.</summary>
     private bool DrawStill(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale, SKMatrix host)
     {
-        var key = (snapshot.Background, snapshot.WorldToScreen, snapshot.Width, snapshot.Height, pixelScale);
-        var width = Math.Max(1, (int)Math.Ceiling(snapshot.Width * pixelScale));
-        var height = Math.Max(1, (int)Math.Ceiling(snapshot.Height * pixelScale));
+        // The picture is kept in the device's own pixels: one in the host's units would be blurred by its scaling.
+        var hostScale = MathF.Sqrt((host.ScaleX * host.ScaleX) + (host.SkewY * host.SkewY));
+        hostScale = hostScale > 0 ? hostScale : 1f;
+        var scale = pixelScale * hostScale;
+        var key = (snapshot.Background, snapshot.WorldToScreen, snapshot.Width, snapshot.Height, scale);
+        var width = Math.Max(1, (int)Math.Ceiling(snapshot.Width * scale));
+        var height = Math.Max(1, (int)Math.Ceiling(snapshot.Height * scale));
         // A switch of language may change the faces of texts that read the same.
         var faces = _shaper.Fonts.Current;
         var same = _still is not null && _stillKey == key && _stillCommands is { } previous
-            && ReferenceEquals(faces, _stillFaces) && SameCommands(previous, snapshot.Commands);
+            && ReferenceEquals(faces, _stillFaces) && !_stillScaled && SameCommands(previous, snapshot.Commands);
         if (!same)
         {
             if (_still is null || _still.Canvas.DeviceClipBounds.Width != width || _still.Canvas.DeviceClipBounds.Height != height)
@@ -153,7 +239,7 @@ public sealed partial class SceneRenderer : IDisposable
                     ?? throw new InvalidOperationException($"Could not make a {width}×{height} surface.");
             }
 
-            _root = SKMatrix.CreateScale(pixelScale, pixelScale);
+            _root = SKMatrix.CreateScale(scale, scale);
             _still.Canvas.ResetMatrix();
             DrawScene(_still.Canvas, snapshot);
             KeepStillCards();
@@ -163,9 +249,12 @@ public sealed partial class SceneRenderer : IDisposable
             _stillKey = key;
             _stillCommands = snapshot.Commands;
             _stillFaces = faces;
+
+            // A picture holding cards scaled from another zoom is made again once their own pictures are.
+            _stillScaled = _drawnScaled;
         }
 
-        canvas.SetMatrix(host);
+        canvas.SetMatrix(host.PreConcat(SKMatrix.CreateScale(1 / hostScale, 1 / hostScale)));
         canvas.DrawImage(_stillImage, 0, 0);
         return same;
     }

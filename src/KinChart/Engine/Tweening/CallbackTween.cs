@@ -5,6 +5,8 @@ public sealed class CallbackTween : Tween
 {
     internal CallbackTween(double delay) => Duration = Math.Max(0, delay);
 
+    private protected override bool IsPureWait => true;
+
     private protected override void CaptureStart()
     {
     }

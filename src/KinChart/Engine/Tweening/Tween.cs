@@ -21,6 +21,9 @@ public abstract class Tween
 
     internal bool Queued { get; set; }
 
+    /// <summary>The runner's frame mark when the tween was last played or restarted.</summary>
+    internal long PlayedInFrame { get; set; }
+
     public double Duration { get; protected set; }
 
     public double Delay { get; private set; }
@@ -69,6 +72,18 @@ public abstract class Tween
     public Tween SetLink(SceneObject target)
     {
         Link = target;
+        return this;
+    }
+
+    /// <summary>
+    /// A decoration that plays on its own (a pulse): while nothing else moves, it asks for a frame only every
+    /// <see cref="TweenRunner.AmbientInterval"/>, not for every frame the display could show.
+    /// </summary>
+    public bool IsAmbient { get; private set; }
+
+    public Tween SetAmbient()
+    {
+        IsAmbient = true;
         return this;
     }
 
@@ -156,6 +171,37 @@ public abstract class Tween
     }
 
     internal void Advance(double deltaTime) => GoTo(Elapsed + deltaTime, true);
+
+    /// <summary>
+    /// Seconds from now during which advancing the tween changes nothing: the rest of its delay, or of a delayed
+    /// call's wait; 0 while it animates or anything is called back along the way.
+    /// </summary>
+    internal double Wait
+    {
+        get
+        {
+            if (!_started && Elapsed < Delay)
+            {
+                return Delay - Elapsed;
+            }
+
+            if (!IsPureWait || Loops != 1 || _onUpdate is not null || (!_started && _onStart is not null))
+            {
+                return 0;
+            }
+
+            return Math.Max(0, FullDuration - Elapsed);
+        }
+    }
+
+    /// <summary>
+    /// Moves a waiting tween on by <paramref name="seconds"/>, never past <see cref="Wait"/>: no call is made, and
+    /// the next advance acts when it is due.
+    /// </summary>
+    internal void Skip(double seconds) => Elapsed += Math.Clamp(seconds, 0, Wait);
+
+    /// <summary>Nothing but time passes in the tween until it completes (a delayed call).</summary>
+    private protected virtual bool IsPureWait => false;
 
     /// <summary>Puts the tween in its state at <paramref name="time"/> seconds after its start, delay included.</summary>
     internal void GoTo(double time, bool events)

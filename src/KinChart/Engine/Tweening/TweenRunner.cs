@@ -10,11 +10,15 @@ public sealed class TweenRunner
 {
     private readonly List<Tween> _playing = [];
     private readonly List<Tween> _step = [];
+    private long _frame;
 
     public TweenRunner(Random? random = null) => Random = random ?? new Random();
 
     /// <summary>The source of the shakes' randomness; tests give it a seed.</summary>
     public Random Random { get; set; }
+
+    /// <summary>How often an ambient tween (<see cref="Tween.SetAmbient"/>) asks for a frame while nothing else moves.</summary>
+    public double AmbientInterval { get; set; } = 0.1;
 
     /// <summary>Tweens that will be advanced on the next update.</summary>
     public int PlayingCount => _playing.Count;
@@ -69,6 +73,51 @@ public sealed class TweenRunner
         });
     }
 
+    /// <summary>
+    /// Seconds until a tween changes anything: 0 while one animates, the wait of the nearest delayed call or delay
+    /// (or the ambient interval) while only those play, infinity when none plays.
+    /// </summary>
+    public double SecondsUntilChange()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var tween in _playing)
+        {
+            if (tween is not { IsPlaying: true, IsKilled: false, Owned: false })
+            {
+                continue;
+            }
+
+            var wait = tween.IsAmbient ? Math.Max(0, AmbientInterval) : tween.Wait;
+            if (wait <= 0)
+            {
+                return 0;
+            }
+
+            soonest = Math.Min(soonest, wait);
+        }
+
+        return soonest;
+    }
+
+    /// <summary>The scene's frame ended: tweens played from now on did not wait through the time until the next one.</summary>
+    internal void EndFrame() => _frame++;
+
+    /// <summary>
+    /// Time passed with no frames while nothing could change: every tween that was waiting then (a delay, a delayed
+    /// call) moves on by <paramref name="seconds"/>, never past the moment it acts, so the next update acts on time.
+    /// Tweens played since the last frame ended did not wait through it and keep their time.
+    /// </summary>
+    internal void SkipWaiting(double seconds)
+    {
+        foreach (var tween in _playing)
+        {
+            if (tween is { IsPlaying: true, IsKilled: false, Owned: false } && tween.PlayedInFrame < _frame)
+            {
+                tween.Skip(seconds);
+            }
+        }
+    }
+
     /// <summary>Kills every tween linked to <paramref name="target"/>.</summary>
     public void KillAll(SceneObject target)
     {
@@ -83,6 +132,7 @@ public sealed class TweenRunner
 
     internal void Enqueue(Tween tween)
     {
+        tween.PlayedInFrame = _frame;
         if (!tween.Queued)
         {
             tween.Queued = true;
