@@ -292,10 +292,10 @@ public sealed class MainWindowTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        // The views' refresh still allocates a few bytes a frame (about 28, not yet found): bounded so it cannot grow.
+        // Nor does the window's frame, views' refresh included.
         before = GC.GetAllocatedBytesForCurrentThread();
         WindowDriver.Frames(window, 50);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 50 * 32);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         drawn = window.Canvas.Invalidations;
 
         // The wheel over the canvas wakes the driver, and the very next frame zooms.

@@ -55,14 +55,7 @@ public sealed partial class AlertDialogView : UserControl
         {
             // Built again only for another choice, so a click between two frames finds its button.
             _choices = a.Choices;
-            Choices.Children.Clear();
-            for (var i = 0; i < a.Choices.Count; i++)
-            {
-                var index = i;
-                var button = new Button { Content = a.Choices[i], Classes = { "accent" } };
-                button.Click += (_, _) => a.OnChoice(index);
-                Choices.Children.Add(button);
-            }
+            BuildChoices(a);
         }
 
         // A notice has one button.
@@ -79,6 +72,19 @@ public sealed partial class AlertDialogView : UserControl
             Window.HorizontalAlignment = HorizontalAlignment.Center;
             Window.VerticalAlignment = VerticalAlignment.Center;
             Window.Margin = default;
+        }
+    }
+
+    // Apart from Present: a lambda capturing the dialog there would make its closure at every frame.
+    private void BuildChoices(AlertDialogScript alert)
+    {
+        Choices.Children.Clear();
+        for (var i = 0; i < alert.Choices.Count; i++)
+        {
+            var index = i;
+            var button = new Button { Content = alert.Choices[i], Classes = { "accent" } };
+            button.Click += (_, _) => alert.OnChoice(index);
+            Choices.Children.Add(button);
         }
     }
 }
