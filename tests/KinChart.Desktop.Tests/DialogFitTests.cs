@@ -276,8 +276,8 @@ public sealed class DialogFitTests
         Settle(window, 40);
         var view = window.Settings;
         CheckDialog(window, view, view.Panel, $"{at} settings", problems);
-        // The example lines stay empty in the languages whose code the settings' "ja,zh-Hans,zh-Hant" holds.
-        var withoutExamples = "ja,zh-Hans,zh-Hant".Contains(LocalizeText.GetLanguage(), StringComparison.Ordinal);
+        // Some languages leave the example lines empty; all others fill them.
+        var withoutExamples = SettingScript.WithoutSubTexts;
         foreach (var line in new[] { view.NameOrderText, view.DateOrderText })
         {
             var filled = line.IsEffectivelyVisible && !string.IsNullOrWhiteSpace(line.Text) && line.Text != "()";

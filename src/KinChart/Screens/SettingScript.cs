@@ -358,7 +358,8 @@ public sealed class SettingScript : IDisposable
         _ => 0,
     };
 
-    private static bool WithoutSubTexts => NoSubTextLanguages.Contains(LocalizeText.GetLanguage(), StringComparison.Ordinal);
+    /// <summary>Whether the current language leaves the name-order and date-order example lines empty.</summary>
+    public static bool WithoutSubTexts => NoSubTextLanguages.Contains(LocalizeText.GetLanguage(), StringComparison.Ordinal);
 
     private static Uri? WithEnglish(Uri? address, bool japanese)
     {

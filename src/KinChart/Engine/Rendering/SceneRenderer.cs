@@ -54,15 +54,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draws the snapshot with <paramref name="pixelScale"/> physical pixels per device-independent pixel.</summary>
     public void Render(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale = 1f)
     {
-        ArgumentNullException.ThrowIfNull(canvas);
-        ArgumentNullException.ThrowIfNull(snapshot);
-
-        BeginRender();
-        canvas.Save();
-
-        // The host may have placed and scaled the canvas already; everything below is drawn under its matrix.
-        var host = canvas.TotalMatrix;
-        _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        var host = BeginRender(canvas, snapshot, pixelScale);
         if (snapshot.Overlay.Count > 0 && IsStill(snapshot, pixelScale))
         {
             // Something animates over a scene that may stand still: keep the still part as one picture.
@@ -88,12 +80,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void RenderScene(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale = 1f)
     {
-        ArgumentNullException.ThrowIfNull(canvas);
-        ArgumentNullException.ThrowIfNull(snapshot);
-        BeginRender();
-        canvas.Save();
-        var host = canvas.TotalMatrix;
-        _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        var host = BeginRender(canvas, snapshot, pixelScale);
         var again = IsStill(snapshot, pixelScale) && _lastSceneCommands is { } last && SameCommands(last, snapshot.Commands);
         _lastSceneCommands = snapshot.Commands;
         if (again)
@@ -119,7 +106,19 @@ public sealed partial class SceneRenderer : IDisposable
         canvas.Restore();
     }
 
-    private void BeginRender()
+    /// <summary>Readies a render under the canvas's matrix, which the host may have placed and scaled already; gives that matrix.</summary>
+    private SKMatrix BeginRender(SKCanvas canvas, RenderSnapshot snapshot, float pixelScale)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        BeginCards();
+        canvas.Save();
+        var host = canvas.TotalMatrix;
+        _root = host.PreConcat(SKMatrix.CreateScale(pixelScale, pixelScale));
+        return host;
+    }
+
+    private void BeginCards()
     {
         // Texts shaped for other faces are let go at the next shaping: no card may still be painting with them.
         if (_building is not null && !ReferenceEquals(_shaper.Fonts.Current, _buildFaces))
