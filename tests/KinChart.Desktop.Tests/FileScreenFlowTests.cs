@@ -1,3 +1,4 @@
+using System.Globalization;
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
@@ -134,7 +135,7 @@ public sealed class FileScreenFlowTests
         Frames(window, 1);
         host.Manager.GedcomImportTask.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TestContext.Current.CancellationToken);
         Frames(window, 2);
-        Assert.StartsWith(LocalizeText.GetText("ImportDone", "Family tree") + "\n" + faces.Count + " persons and ", window.Alert.Message.Text, StringComparison.Ordinal);
+        Assert.StartsWith(LocalizeText.GetText("ImportDone", "Family tree") + "\n" + LocalizeText.GetText("GedcomCounts", faces.Count.ToString("N0", CultureInfo.CurrentCulture), string.Empty).TrimEnd(), window.Alert.Message.Text, StringComparison.Ordinal);
         Press(window.Alert.Yes);
         Frames(window, 2);
         Assert.Equal(["Family tree", "Family tree(2)"], filer.Icons.Select(i => i.FileName).Order(StringComparer.Ordinal));

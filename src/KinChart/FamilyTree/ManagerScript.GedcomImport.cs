@@ -77,7 +77,7 @@ public sealed partial class ManagerScript
         else if (run.Work.IsCompletedSuccessfully && UserDataScript.Create(run.Target, string.Empty, auto_load: false) is not null)
         {
             Screens.FileListChanged();
-            message = LocalizeText.GetText("ImportDone", run.Name) + "\n" + run.Work.Result.Summary;
+            message = LocalizeText.GetText("ImportDone", run.Name) + "\n" + run.Work.Result.UserSummary();
         }
         else if (!run.Cancel.IsCancellationRequested && error is { } e)
         {

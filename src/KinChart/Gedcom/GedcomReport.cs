@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using KinChart.Localization;
 
 namespace KinChart.Gedcom;
 
@@ -91,6 +92,37 @@ public sealed class GedcomReport
 
             return b.Append('.').ToString();
         }
+    }
+
+    /// <summary>
+    /// The import's outcome as the user reads it, in the interface's language: counts only, with the report file named when
+    /// anything was left behind (the kinds and warnings stay in the report, which is English like GEDCOM's own words).
+    /// </summary>
+    public string UserSummary()
+    {
+        static string Count(int n) => n.ToString("N0", CultureInfo.CurrentCulture);
+        var lines = new List<string> { LocalizeText.GetText("GedcomCounts", Count(Persons), Count(Families)) };
+        if (NotCarriedTotal > 0)
+        {
+            lines.Add(LocalizeText.GetText("GedcomNotCarried", Count(NotCarriedTotal)));
+        }
+
+        if (RefusedTotal > 0)
+        {
+            lines.Add(LocalizeText.GetText("GedcomRefused", Count(RefusedTotal)));
+        }
+
+        if (WarningCount > 0)
+        {
+            lines.Add(LocalizeText.GetText("GedcomWarnings", Count(WarningCount)));
+        }
+
+        if (NotCarriedTotal + RefusedTotal + WarningCount > 0)
+        {
+            lines.Add(LocalizeText.GetText("GedcomReportKept", FileName));
+        }
+
+        return string.Join('\n', lines);
     }
 
     /// <summary>The report file's text.</summary>

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using KinChart.Dates;
 using KinChart.FamilyTree;
 using KinChart.Gedcom;
+using KinChart.Localization;
 using KinChart.Storage;
 using KinChart.Tests.FamilyTree;
 
@@ -287,6 +288,19 @@ public sealed partial class GedcomImportTests
             }.OrderBy(kv => kv.Key),
             report.NotCarried.OrderBy(kv => kv.Key));
         Assert.Equal("1 person and 0 families imported; 9 facts not carried over: places 2, sources 2, events and facts 1, extension tags 1, further names 1, identifiers and change dates 1, name parts 1.", report.Summary);
+
+        // The user reads the counts in the interface's language; the kinds stay in the report file.
+        try
+        {
+            LocalizeText.SetLanguage("ja");
+            Assert.Equal("人物: 1、家族: 0\n引き継げなかった情報: 9\n詳しい報告は家系図のフォルダーにあります: import-report.txt", report.UserSummary());
+        }
+        finally
+        {
+            LocalizeText.SetLanguage("en");
+        }
+
+        Assert.Equal("Persons: 1, families: 0\nFacts not carried over: 9\nThe full report is in the tree's folder: import-report.txt", report.UserSummary());
     }
 
     public static TheoryData<string> FeaturePairs() =>

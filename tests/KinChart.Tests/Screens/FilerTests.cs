@@ -386,7 +386,8 @@ public sealed class FilerTests : IDisposable
         var report = File.ReadAllText(Path.Combine(UserDataScript.BasePath, "Doe", GedcomReport.FileName));
         var summary = report[..report.IndexOf('\n', StringComparison.Ordinal)];
         Assert.StartsWith("3 persons and 1 family imported", summary, StringComparison.Ordinal);
-        Assert.Equal((LocalizeText.GetText("ImportDone", "Doe") + "\n" + summary, string.Empty, false), (Alert.Message, Alert.NoText, Alert.IsProgress));
+        Assert.Equal((LocalizeText.GetText("ImportDone", "Doe") + "\n" + LocalizeText.GetText("GedcomCounts", "3", "1"), string.Empty, false),
+            (Alert.Message.Split('\n')[0] + "\n" + Alert.Message.Split('\n')[1], Alert.NoText, Alert.IsProgress));
         Assert.Equal(["Doe", "Smith family"], BaseFolders());
         Assert.Equal(["Doe", "Smith family"], UserDataScript.DataList.Select(d => d.Name).Order(StringComparer.Ordinal));
         Assert.Empty(Directory.GetFiles(UserDataScript.ImportPath));
