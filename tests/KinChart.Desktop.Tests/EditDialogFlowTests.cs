@@ -84,29 +84,29 @@ public sealed class EditDialogFlowTests
         using var data = new TestDataFolder("kinchart-edit-escape");
         using var test = new TestWindow();
         var (host, window) = (test.Host, test.Window);
-            Frames(window, 60);
-            host.Screens.ShowEditDialog(false);
-            Frames(window, 30);
-            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
-            window.UpdateLayout();
-            var view = window.EditWestern;
-            var kind = (ComboBox)view.BirthRow.Children[0];
-            Click(window, kind);
-            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
-            Assert.True(kind.IsDropDownOpen);
+        Frames(window, 60);
+        host.Screens.ShowEditDialog(false);
+        Frames(window, 30);
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        window.UpdateLayout();
+        var view = window.EditWestern;
+        var kind = (ComboBox)view.BirthRow.Children[0];
+        Click(window, kind);
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        Assert.True(kind.IsDropDownOpen);
 
-            window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
-            window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
-            Frames(window, 40);
-            Assert.False(kind.IsDropDownOpen);
-            Assert.True(host.Screens.EditDialog_EN.IsShown);
-            Assert.True(view.IsVisible);
+        window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+        window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+        Frames(window, 40);
+        Assert.False(kind.IsDropDownOpen);
+        Assert.True(host.Screens.EditDialog_EN.IsShown);
+        Assert.True(view.IsVisible);
 
-            window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
-            window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
-            Frames(window, 40);
-            Assert.False(host.Screens.EditDialog_EN.IsShown);
-            Assert.False(view.IsVisible);
+        window.KeyPressQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+        window.KeyReleaseQwerty(PhysicalKey.Escape, RawInputModifiers.None);
+        Frames(window, 40);
+        Assert.False(host.Screens.EditDialog_EN.IsShown);
+        Assert.False(view.IsVisible);
     }
 
     private sealed class AnsweringPicker(string path) : IPhotoPicker
@@ -234,10 +234,8 @@ public sealed class EditDialogFlowTests
     [AvaloniaFact]
     public void A_picture_dropped_on_the_face_goes_to_the_trimmer_and_other_files_are_turned_away()
     {
-        var root = Path.Combine(Path.GetTempPath(), "kinchart-face-drop-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        UserDataScript.Configure(root);
-        var picture = Path.Combine(root, "portrait.png");
+        using var folder = new TestDataFolder("kinchart-face-drop");
+        var picture = Path.Combine(folder.Root, "portrait.png");
         using (var bitmap = new SkiaSharp.SKBitmap(300, 400))
         {
             bitmap.Erase(SkiaSharp.SKColors.Teal);
@@ -245,48 +243,39 @@ public sealed class EditDialogFlowTests
             File.WriteAllBytes(picture, data.ToArray());
         }
 
-        var text = Path.Combine(root, "notes.txt");
+        var text = Path.Combine(folder.Root, "notes.txt");
         File.WriteAllText(text, "not a picture");
-        try
+        using var test = new TestWindow();
+        var (host, window) = (test.Host, test.Window);
+        Frames(window, 60);
+        OpenFirstTree(window);
+        host.Screens.ShowEditDialog(false);
+        Frames(window, 30);
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        var view = window.EditWestern;
+        var at = Avalonia.VisualExtensions.TranslatePoint(view.FaceArea, new Avalonia.Point(48, 48), window)!.Value;
+
+        // As a file manager's drag arrives: enter, over, drop.
+        void Drop(string path)
         {
-            using var host = new SceneHost(new ManualClock(), new NoQuit(), BundledFonts.LoadCanvasFonts());
-            var window = new MainWindow(host) { Width = 1024, Height = 640 };
-            window.Show();
-            Frames(window, 60);
-            OpenFirstTree(window);
-            host.Screens.ShowEditDialog(false);
-            Frames(window, 30);
-            Avalonia.Threading.Dispatcher.UIThread.RunJobs();
-            var view = window.EditWestern;
-            var at = Avalonia.VisualExtensions.TranslatePoint(view.FaceArea, new Avalonia.Point(48, 48), window)!.Value;
-
-            void Drop(string path)
+            var data = new DataTransfer();
+            data.Add(DataTransferItem.CreateFile(window.StorageProvider.TryGetFileFromPathAsync(new Uri(path)).GetAwaiter().GetResult()!));
+            foreach (var step in new[] { Avalonia.Input.Raw.RawDragEventType.DragEnter, Avalonia.Input.Raw.RawDragEventType.DragOver, Avalonia.Input.Raw.RawDragEventType.Drop })
             {
-                var data = new DataTransfer();
-                data.Add(DataTransferItem.CreateFile(window.StorageProvider.TryGetFileFromPathAsync(new Uri(path)).GetAwaiter().GetResult()!));
-                foreach (var step in new[] { Avalonia.Input.Raw.RawDragEventType.DragEnter, Avalonia.Input.Raw.RawDragEventType.DragOver, Avalonia.Input.Raw.RawDragEventType.Drop })
-                {
-                    window.DragDrop(at, step, data, DragDropEffects.Copy, Avalonia.Input.RawInputModifiers.None);
-                }
-
-                Frames(window, 5);
+                window.DragDrop(at, step, data, DragDropEffects.Copy, RawInputModifiers.None);
             }
 
-            Drop(text);
-            Assert.False(window.Trimmer.IsVisible);
-
-            Drop(picture);
-            Assert.True(window.Trimmer.IsVisible);
-            window.Trimmer.Confirm.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
             Frames(window, 5);
-            Assert.True(view.FacePhoto.IsVisible && view.FaceDelete.IsVisible);
-            window.Close();
         }
-        finally
-        {
-            UserDataScript.Disconnect();
-            Directory.Delete(root, recursive: true);
-        }
+
+        Drop(text);
+        Assert.False(window.Trimmer.IsVisible);
+
+        Drop(picture);
+        Assert.True(window.Trimmer.IsVisible);
+        window.Trimmer.Confirm.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));
+        Frames(window, 5);
+        Assert.True(view.FacePhoto.IsVisible && view.FaceDelete.IsVisible);
     }
 
     private static void AssertFaceShows(MainWindow window, FamilyTree.NodePersonScript person, SkiaSharp.SKColor color)
