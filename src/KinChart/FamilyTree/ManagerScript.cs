@@ -59,6 +59,12 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>The orientation last applied: true when the screen was at least as wide as high.</summary>
     public bool Landscape { get; private set; }
 
+    /// <summary>The window's client area as the screen.</summary>
+    public DeviceScreen Screen { get; private set; } = null!;
+
+    /// <summary>Reports portrait and landscape; the orientation steps follow it.</summary>
+    public RotateScript Rotate { get; private set; } = null!;
+
     /// <summary>The steps of other screens, filled as those screens come.</summary>
     public TreeScreens Screens { get; } = new();
 
@@ -145,6 +151,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         lockIcon.SetActive(false);
         manager.Cursor = CursorScript.Create(scene);
         manager.CursorDragging = CursorDraggingScript.Create(scene);
+        manager.Screen = new DeviceScreen(scene.Camera);
+        manager.Rotate = scene.CreateObject("Rotate").AddComponent(new RotateScript(manager.Screen));
 
         scene.Controller = manager;
         scene.CameraStep = cam;
@@ -256,11 +264,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>The labels' years and ages are refreshed when the date changes: at the next midnight.</summary>
     public double SecondsUntilWork => Math.Max(0, (UpdateNameTime.Date.AddDays(1) - Scene.Clock.Now).TotalSeconds);
 
-    private bool RotationDiffers()
-    {
-        var (w, h) = (Scene.Camera.ViewportWidth, Scene.Camera.ViewportHeight);
-        return (w > h || (w == h && Landscape)) != Landscape;
-    }
+    private bool RotationDiffers() => Rotate.Differs || Rotate.Landscape != Landscape;
 
     public void ButtonUplinkView(int i)
     {
@@ -508,13 +512,13 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     }
 
     /// <summary>
-    /// Applies a change between portrait and landscape (a square screen keeps the last one): the canvas extent across
+    /// Applies a change between portrait and landscape as <see cref="Rotate"/> reports it: the canvas extent across
     /// the narrower side stays what it was, so turning the window's shape does not zoom the tree.
     /// </summary>
     public void UpdateRotate(bool force)
     {
-        var (w, h) = (Scene.Camera.ViewportWidth, Scene.Camera.ViewportHeight);
-        var landscape = w > h || (w == h && (force || Landscape));
+        Rotate.Follow();
+        var landscape = Rotate.Landscape;
         if (!force && landscape == Landscape)
         {
             return;
@@ -522,6 +526,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
         if (!force)
         {
+            var (w, h) = (Scene.Camera.ViewportWidth, Scene.Camera.ViewportHeight);
             Cam.SetSizeForce(Cam.Size * h / w);
         }
 

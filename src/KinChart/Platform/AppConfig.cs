@@ -4,7 +4,7 @@ namespace KinChart.Platform;
 
 /// <summary>
 /// The maker's values that ship beside the program: its notice line, the web addresses of the settings screen's links
-/// (a link with no address is not offered) and the folder of the help pages.
+/// (a link with no address is not offered), the folder of the help pages and the advertising provider.
 /// </summary>
 public sealed record AppConfig
 {
@@ -19,6 +19,13 @@ public sealed record AppConfig
     public string? ContactUrl { get; init; }
 
     public string? ReviewUrl { get; init; }
+
+    /// <summary>The advertising provider: "house" (our own tips, offline) or "none" (nothing is ever loaded).</summary>
+    public string Advertising { get; init; } = HouseAdvertising;
+
+    public const string HouseAdvertising = "house";
+
+    public const string NoAdvertising = "none";
 
     /// <summary>The folder holding "help.ja.html" and "help.en.html".</summary>
     public string? HelpFolder { get; init; }

@@ -2,19 +2,20 @@ using KinChart.Engine;
 using KinChart.Engine.Input;
 using KinChart.FamilyTree;
 using KinChart.Platform;
+using KinChart.Platform.Ads;
 using KinChart.Storage;
 
 namespace KinChart.Screens;
 
 /// <summary>
 /// The screens over the tree, made once and joined to the tree controller's steps: the interface layer, the
-/// confirmation dialog, the settings, the file screen, the person list, the person menu, both edit dialogs, and the
-/// back key's order.
+/// confirmation dialog, the settings, the file screen, the person list, the person menu, both edit dialogs, the
+/// advertising the maker's file chose, and the back key's order.
 /// Later screens join here.
 /// </summary>
 public sealed class AppScreens : IDisposable
 {
-    public AppScreens(Scene scene, ManagerScript manager, ISettingsStore store, AppConfig config, ILinkOpener links)
+    public AppScreens(Scene scene, ManagerScript manager, ISettingsStore store, AppConfig config, ILinkOpener links, IAdSdk? ads = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(manager);
@@ -43,6 +44,13 @@ public sealed class AppScreens : IDisposable
         PersonMenu.IsEditDialogOpen = () => IsEditDialogOpen;
         manager.TreeLoaded += WarmUpPersonListOnLoad;
         Screenshot = ScreenshotScript.Create(scene, manager, UI);
+
+        SafeArea = scene.CreateObject("SafeArea").AddComponent(new SafeAreaScript(manager.Screen));
+        AdSdk = ads ?? AdProvider(scene, manager, config);
+        if (AdSdk is { } sdk)
+        {
+            JoinAdvertising(sdk);
+        }
 
         Back.Add("Alert", () => Alert.IsShown, Alert.Cancel);
         Back.Add("ImageTrimmer", () => ImageTrimmer.IsShown, ImageTrimmer.OnClickCancel);
@@ -91,7 +99,15 @@ public sealed class AppScreens : IDisposable
         {
             if (scene.Input.GetKeyDown(KeyCode.Escape) || scene.Input.GetKeyDown(KeyCode.Back))
             {
-                Back.Back();
+                // A card over everything takes the key first, even over the picture export.
+                if (HouseCard is { } card)
+                {
+                    card.Close();
+                }
+                else
+                {
+                    Back.Back();
+                }
             }
         };
     }
@@ -157,7 +173,24 @@ public sealed class AppScreens : IDisposable
     public BackKeyOrder Back { get; } = new();
 
     /// <summary>A dialog or the person menu covers the tree: the canvas takes no gestures.</summary>
-    public bool IsModalOpen => Alert.IsShown || ImageTrimmer.IsShown || SettingDialog.IsShown || FilerDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown || IsEditDialogOpen;
+    public bool IsModalOpen => HouseCard is not null || Alert.IsShown || ImageTrimmer.IsShown || SettingDialog.IsShown || FilerDialog.IsShown || ListDialog.isShown() || PersonMenu.IsShown || IsEditDialogOpen;
+
+    /// <summary>Fits the interface into the window's client area.</summary>
+    public SafeAreaScript SafeArea { get; }
+
+    public ScreenOrientationAndroidScript ScreenOrientation { get; } = new();
+
+    /// <summary>The advertising service the maker's file chose; none when it chose none.</summary>
+    public IAdSdk? AdSdk { get; }
+
+    /// <summary>The banners of the settings, the file screen, the two edit dialogs and the picture export.</summary>
+    public IReadOnlyList<AdBanner> Banners => _banners;
+
+    /// <summary>The interstitial of the picture export; the person menu holds its own pair.</summary>
+    public Advertisements? ExportAds { get; private set; }
+
+    /// <summary>The house provider's full-screen card on screen, or none.</summary>
+    public HouseCard? HouseCard => (AdSdk as HouseAds)?.Card;
 
     /// <summary>The edit dialog of the selected person: the Japanese one for the Japanese interface.</summary>
     public void ShowEditDialog(bool japanese) => (japanese ? EditDialog_JA : EditDialog_EN).Show();
@@ -249,6 +282,8 @@ public sealed class AppScreens : IDisposable
     {
         if (!IsModalOpen && !Screenshot.IsShown)
         {
+            // Shown while the picture is written, when it has arrived by then.
+            ExportAds?.RequestInterstitial();
             Screenshot.Show();
         }
     }
@@ -262,14 +297,79 @@ public sealed class AppScreens : IDisposable
     }
 
     /// <summary>The app is back in the front: archives opened with it meanwhile are looked for a second later.</summary>
-    public void OnForeground() => Manager.ScheduleInboxScan();
+    public void OnForeground()
+    {
+        Manager.ScheduleInboxScan();
+        ScreenOrientation.UpdateAutoRotationSettings();
+        if (_inBackground)
+        {
+            // Back from the background: fresh banners, the panels fitted again.
+            _inBackground = false;
+            SafeArea.OnForeground();
+            foreach (var banner in _banners)
+            {
+                banner.OnForeground();
+            }
+        }
+    }
 
     /// <summary>The app leaves the foreground or ends: a pending question is answered "no", the options are written.</summary>
     public void OnBackground()
     {
+        _inBackground = true;
         Alert.Cancel();
         Setting.SaveStoredSettings();
     }
+
+    private static HouseAds? AdProvider(Scene scene, ManagerScript manager, AppConfig config) =>
+        string.Equals(config.Advertising, AppConfig.HouseAdvertising, StringComparison.OrdinalIgnoreCase)
+            ? new HouseAds(scene.Tweens, manager.Screen)
+            : null;
+
+    /// <summary>
+    /// Banners in the full-screen dialogs (active while their dialog is shown, so each is first asked for when its
+    /// dialog first opens) and in the picture export's export view; the person menu's and the export's full-screen
+    /// advertisements; the consent step at start.
+    /// </summary>
+    private void JoinAdvertising(IAdSdk sdk)
+    {
+        foreach (var (name, dialog) in new[]
+        {
+            ("SettingBanner", SettingDialog), ("FilerBanner", FilerDialog), ("EditBannerJA", EditDialog_JA.Dialog),
+            ("EditBannerEN", EditDialog_EN.Dialog),
+        })
+        {
+            var banner = Banner(sdk, name, null);
+            banner.Owner.SetActive(false);
+            dialog.ad_banner = banner;
+            dialog.Shown += () => banner.Owner.SetActive(true);
+            dialog.Hidden += () => banner.Owner.SetActive(false);
+        }
+
+        Screenshot.ad_banner = Banner(sdk, "ExportBanner", Screenshot.Owner);
+        ExportAds = new Advertisements(sdk);
+        Screenshot.ad_inter = ExportAds;
+        PersonMenu.Ads = new Advertisements(sdk);
+        Manager.Screens.StartConsent = () => Manager.GDPR(sdk);
+    }
+
+    private AdBanner Banner(IAdSdk sdk, string name, SceneObject? parent)
+    {
+        // Along the window's foot in either orientation: the dialogs keep the strip's height free above it.
+        var banner = Scene.CreateObject(name, parent).AddComponent(new AdBanner(sdk, Manager.Screen)
+        {
+            Size = AdBanner.BannerSize.AdaptiveBanner,
+            PosP = new(0.5f, 1f),
+            PivotP = new(0.5f, 1f),
+            PosL = new(0.5f, 1f),
+            PivotL = new(0.5f, 1f),
+        });
+        _banners.Add(banner);
+        return banner;
+    }
+
+    private readonly List<AdBanner> _banners = [];
+    private bool _inBackground;
 
     private void SetToggleGroupsShown(bool shown)
     {

@@ -57,7 +57,7 @@ public sealed class ScreenshotScript : Component
     /// <summary>The full-screen advertisement shown while a picture is made.</summary>
     public IAdvertising ad_inter { get; set; } = new NoAdvertising();
 
-    /// <summary>The banner of the export view; none on the desktop.</summary>
+    /// <summary>The banner of the export view; none without advertising.</summary>
     public IBannerAd? ad_banner { get; set; }
 
     /// <summary>Where the share button sends the finished file: the app's one share sheet.</summary>
