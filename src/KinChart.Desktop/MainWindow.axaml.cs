@@ -83,6 +83,13 @@ public sealed partial class MainWindow : Window
         Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
         Alert.Attach(host.Screens.Alert);
         Files.Attach(host.Screens.Filer);
+        if (host.Screens.AdSdk is Platform.Ads.HouseAds house)
+        {
+            HouseAds.Attach(house);
+            house.Changed += host.Scene.RequestFrame;
+            Closed += (_, _) => house.Changed -= host.Scene.RequestFrame;
+        }
+
         Archives = new DesktopArchives(this, host.Screens);
         Closed += (_, _) => Archives.Dispose();
 
@@ -133,6 +140,7 @@ public sealed partial class MainWindow : Window
         }
 
         Host.SetViewport(Canvas.Bounds.Width, Canvas.Bounds.Height, RenderScaling);
+        Host.SetWindow(ClientSize.Width, ClientSize.Height, RenderScaling);
         Host.RunFrame();
         Canvas.Present(Host.Scene.Snapshot);
         PresentScreens(Host.Screens);
@@ -160,7 +168,7 @@ public sealed partial class MainWindow : Window
         Views.DialogLook.Present(Settings, screens.SettingDialog);
         if (Settings.IsVisible)
         {
-            Settings.SetLandscape(Bounds.Width >= Bounds.Height);
+            Settings.SetLandscape(screens.Manager.Landscape);
         }
 
         Views.DialogLook.Present(Files, screens.FilerDialog);
@@ -179,6 +187,19 @@ public sealed partial class MainWindow : Window
         PersonList.Present();
         Alert.Present();
         Screenshot.Present();
+        PresentAdvertising();
+    }
+
+    /// <summary>The house banners and card; the dialogs and the export view keep a shown banner's strip free.</summary>
+    private void PresentAdvertising()
+    {
+        HouseAds.Present(ClientSize.Height);
+        var reserve = new Avalonia.Thickness(0, 0, 0, HouseAds.BottomReserve);
+        if (DialogScale.Margin != reserve)
+        {
+            DialogScale.Margin = reserve;
+            Screenshot.Margin = reserve;
+        }
     }
 
     private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(() =>

@@ -62,6 +62,10 @@ public sealed class SceneHost : IDisposable
     public void SetViewport(double width, double height, double scaling) =>
         Scene.Camera.SetViewport((float)width, (float)height, (float)scaling);
 
+    /// <summary>The window's client area as the screen, in device-independent pixels and the screen's scaling.</summary>
+    public void SetWindow(double width, double height, double scaling) =>
+        Manager.Screen.Set((int)Math.Round(width * scaling), (int)Math.Round(height * scaling), (float)scaling);
+
     public void RunFrame()
     {
         if (!FrameTrace.On)

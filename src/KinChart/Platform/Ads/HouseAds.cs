@@ -44,6 +44,9 @@ public sealed class HouseAds : IAdSdk
 
     public bool Started { get; private set; }
 
+    /// <summary>Counts the changes, so a view touches its controls only after one.</summary>
+    public int Version { get; private set; }
+
     /// <summary>What the views show changed.</summary>
     public event Action? Changed;
 
@@ -111,7 +114,11 @@ public sealed class HouseAds : IAdSdk
         }
     }
 
-    internal void RaiseChanged() => Changed?.Invoke();
+    internal void RaiseChanged()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
 
     private sealed class HouseConsent(HouseAds ads) : IAdConsent
     {
