@@ -357,6 +357,48 @@ public sealed class PersonMenuTests : IDisposable
         Assert.Equal(6, NodePersonScript.list.Count);
     }
 
+    /// <summary>Every draw at its top: the rewarded advertisement is chosen, and the counter restarts at 3.</summary>
+    private sealed class TopDraws : Random
+    {
+        public override int Next(int minValue, int maxValue) => maxValue - 1;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_fifth_addition_waits_for_the_reward_only_when_an_advertisement_loaded(bool loads)
+    {
+        var sdk = new Platform.ScriptedAdSdk { FullScreenLoads = loads };
+        Menu.Ads = new KinChart.Platform.Ads.Advertisements(sdk);
+        Menu.Random = new TopDraws();
+        _tree.Show(ControllerFixture.Person(1));
+        for (var i = 0; i < 5; i++)
+        {
+            Menu.Show();
+            _tree.Frames(1);
+            Assert.Equal(loads && i == 4, Menu.AddMenuAdsShown);
+            Menu.AddSpouse.OnPointerClick();
+            _tree.Frames(30);
+        }
+
+        if (!loads)
+        {
+            Assert.Equal((6, 11, false), (NodePersonScript.list.Count, Menu.ad_count, Menu.IsShown));
+            return;
+        }
+
+        // Rewarded first, then the interstitial was asked for; the rewarded one shows and the addition waits for it.
+        Assert.Equal((5, true), (NodePersonScript.list.Count, Menu.IsShown));
+        var rewarded = sdk.FullScreens[0];
+        Assert.True(rewarded.Shown);
+        Assert.False(sdk.FullScreens[1].Shown);
+        rewarded.Earn();
+        rewarded.Close();
+        _tree.Frames(30);
+        Assert.Equal((6, 3, false), (NodePersonScript.list.Count, Menu.ad_count, Menu.IsShown));
+        Assert.False(Menu.Ads.IsRewardedLoaded);
+    }
+
     [Fact]
     public void The_back_key_closes_the_list_before_the_menu_and_the_menu_before_anything_else()
     {
