@@ -256,7 +256,8 @@ public sealed class PersonMenuFlowTests
         var (host, window) = (test.Host, test.Window);
         OpenFirstTree(window);
         Frames(window, 30);
-        var (toolbar, canvas) = (new PixelPoint(4, 4), new PixelPoint(4, 636));
+        // Above the foot of the window, where the dialog's banner stands.
+        var (toolbar, canvas) = (new PixelPoint(4, 4), new PixelPoint(4, 500));
         var bare = FrameCapture.Of(window);
 
         window.PersonListButton.RaiseEvent(new RoutedEventArgs(Button.ClickEvent));

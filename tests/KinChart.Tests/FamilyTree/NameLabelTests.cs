@@ -129,6 +129,8 @@ public sealed class NameLabelTests : IDisposable
     [Fact]
     public void A_person_on_the_canvas_shows_its_label_and_it_follows_the_language()
     {
+        // The layout is static: a screen test before this one may have loaded options that hide the ages.
+        PersonNameScript.SetLayoutParam(true, false, false, false, false);
         using var f = new ControllerFixture();
         using var today = DateClock.Override(new DateOnly(2024, 6, 1));
         var me = Person(1);
