@@ -35,6 +35,9 @@ public sealed class AdvertisingFlowTests
         var foot = strip.TranslatePoint(new Point(0, strip.Bounds.Height), window)!.Value;
         Assert.Equal((0, window.ClientSize.Height, window.ClientSize.Width), (foot.X, foot.Y, strip.Bounds.Width));
 
+        // A shown banner asks for no frames: only the selection's pulse does, now and then.
+        Assert.True(host.Scene.SecondsUntilChange() >= host.Scene.Tweens.AmbientInterval - 1e-9);
+
         // The dialog keeps the strip free.
         var panel = window.Settings.Panel;
         var bottom = panel.TranslatePoint(new Point(0, panel.Bounds.Height), window)!.Value.Y;
@@ -73,7 +76,11 @@ public sealed class AdvertisingFlowTests
         window.UpdateLayout();
         Assert.True(window.HouseAds.CardArea.IsVisible);
         Assert.True(menu.IsShown);
-        Frames(window, 4 * 60);
+
+        // Once the view has settled, the countdown asks for a frame once a second, no more.
+        Frames(window, 120);
+        Assert.True(host.Scene.SecondsUntilChange() >= host.Scene.Tweens.AmbientInterval - 1e-9, $"{host.Scene.SecondsUntilChange()}");
+        Frames(window, (4 * 60) - 120);
         Assert.Equal(5, NodePersonScript.list.Count);
         if (waitForReward)
         {
