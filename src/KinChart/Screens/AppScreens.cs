@@ -103,6 +103,7 @@ public sealed class AppScreens : IDisposable
                 if (HouseCard is { } card)
                 {
                     card.Close();
+                    _cardClosedByKey = scene.Time.FrameCount;
                 }
                 else
                 {
@@ -349,6 +350,7 @@ public sealed class AppScreens : IDisposable
         Screenshot.ad_banner = Banner(sdk, "ExportBanner", Screenshot.Owner);
         ExportAds = new Advertisements(sdk);
         Screenshot.ad_inter = ExportAds;
+        Screenshot.IsCovered = () => HouseCard is not null || _cardClosedByKey == Scene.Time.FrameCount;
         PersonMenu.Ads = new Advertisements(sdk);
         Manager.Screens.StartConsent = () => Manager.GDPR(sdk);
     }
@@ -370,6 +372,7 @@ public sealed class AppScreens : IDisposable
 
     private readonly List<AdBanner> _banners = [];
     private bool _inBackground;
+    private long _cardClosedByKey = -1;
 
     private void SetToggleGroupsShown(bool shown)
     {

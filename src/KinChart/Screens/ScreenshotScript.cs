@@ -57,6 +57,9 @@ public sealed class ScreenshotScript : Component
     /// <summary>The full-screen advertisement shown while a picture is made.</summary>
     public IAdvertising ad_inter { get; set; } = new NoAdvertising();
 
+    /// <summary>A full-screen advertisement covers the screen.</summary>
+    public Func<bool> IsCovered { get; set; } = static () => false;
+
     /// <summary>The banner of the export view; none without advertising.</summary>
     public IBannerAd? ad_banner { get; set; }
 
@@ -393,7 +396,8 @@ public sealed class ScreenshotScript : Component
             SetCaptureRect();
         }
 
-        if (Scene.Input.GetKeyDown(KeyCode.Escape) || Scene.Input.GetKeyDown(KeyCode.Back))
+        // A full-screen advertisement over the screen takes the key itself.
+        if ((Scene.Input.GetKeyDown(KeyCode.Escape) || Scene.Input.GetKeyDown(KeyCode.Back)) && !IsCovered())
         {
             OnBackKey();
         }

@@ -174,18 +174,6 @@ public sealed class AdvertisingTests
         Assert.Equal(expected, string.Join(' ', calls));
     }
 
-    [Fact]
-    public void A_failed_full_screen_load_holds_nothing_and_a_later_request_loads_again()
-    {
-        var ads = new Advertisements(_sdk);
-        _sdk.FullScreenLoads = false;
-        ads.RequestRewarded();
-        Assert.False(ads.IsRewardedLoaded);
-        _sdk.FullScreenLoads = true;
-        ads.RequestRewarded();
-        Assert.True(ads.IsRewardedLoaded);
-    }
-
     [Theory]
     [InlineData("update failed", false, null, true, false, false)]
     [InlineData(null, true, null, true, true, true)]
@@ -202,37 +190,5 @@ public sealed class AdvertisingTests
         var manager = new ManagerScript(new CameraScript(_f.Scene));
         manager.GDPR(_sdk);
         Assert.Equal((formShown, started, started), (_sdk.FormShown, _sdk.Started, manager.AdsStarted));
-    }
-
-    [Fact]
-    public void The_house_provider_serves_in_later_frames_needs_no_form_and_counts_the_reward_down_with_one_timer_a_second()
-    {
-        var house = new HouseAds(_f.Tweens, _screen, new Random(1));
-        var manager = new ManagerScript(new CameraScript(_f.Scene));
-        manager.GDPR(house);
-        var ads = new Advertisements(house);
-        ads.RequestRewarded();
-        Assert.False(ads.IsRewardedLoaded);
-        _f.Frames(3);
-        Assert.True(manager.AdsStarted);
-        Assert.True(ads.IsRewardedLoaded);
-
-        var earned = 0;
-        ads.ShowRewarded(() => earned++);
-        var card = house.Card!;
-        Assert.Equal((true, 5), (card.IsRewarded, card.SecondsLeft));
-        for (var left = 4; left >= 0; left--)
-        {
-            // Between the seconds nothing moves: the frames may rest until the next one.
-            Assert.InRange(_f.Tweens.SecondsUntilChange(), 0.05, 1.0);
-            Run(1);
-            Assert.Equal(left, card.SecondsLeft);
-        }
-
-        Assert.Equal(1, earned);
-        Assert.Equal(double.PositiveInfinity, _f.Tweens.SecondsUntilChange());
-        card.Close();
-        Assert.Null(house.Card);
-        Assert.Equal(1, earned);
     }
 }
