@@ -187,12 +187,24 @@ public sealed partial class MainWindow : Window
         PersonList.Present();
         Alert.Present();
         Screenshot.Present();
-        PresentAdvertising();
+        PresentAdvertising(screens);
     }
 
-    /// <summary>The house banners and card; the dialogs and the export view keep a shown banner's strip free.</summary>
-    private void PresentAdvertising()
+    /// <summary>
+    /// The interface inside the safe area (on the desktop the whole client area: no margins), then the house banners
+    /// and card; the dialogs and the export view keep a shown banner's strip free.
+    /// </summary>
+    private void PresentAdvertising(Screens.AppScreens screens)
     {
+        var safe = screens.SafeArea;
+        var scaling = RenderScaling;
+        var inset = new Avalonia.Thickness(safe.MarginLeft / scaling, safe.MarginTop / scaling, safe.MarginRight / scaling,
+            safe.MarginBottom / scaling);
+        if (Root.Margin != inset)
+        {
+            Root.Margin = inset;
+        }
+
         HouseAds.Present(ClientSize.Height);
         var reserve = new Avalonia.Thickness(0, 0, 0, HouseAds.BottomReserve);
         if (DialogScale.Margin != reserve)
