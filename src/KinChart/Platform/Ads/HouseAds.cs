@@ -17,6 +17,11 @@ public sealed class HouseAds : IAdSdk
     /// <summary>The anchored adaptive banner's height in density-independent pixels.</summary>
     public const int AdaptiveHeight = 56;
 
+    /// <summary>Below this width in density-independent pixels, the adaptive banner is <see cref="NarrowAdaptiveHeight"/> high.</summary>
+    public const int NarrowWidth = 600;
+
+    public const int NarrowAdaptiveHeight = 72;
+
     private readonly List<HouseBanner> _banners = [];
     private int _tip = -1;
 

@@ -31,7 +31,8 @@ public sealed class HouseBanner : IAdBannerView
     /// <summary>A full-width banner follows the window's width.</summary>
     public float Width => _size.Width == AdSize.FullWidth ? _ads.Screen.Width / _ads.Screen.Scaling : _size.Width;
 
-    public float Height => _size.Height;
+    /// <summary>A narrow window gives an adaptive strip the height of a third line.</summary>
+    public float Height => _size.Adaptive && Width < HouseAds.NarrowWidth ? HouseAds.NarrowAdaptiveHeight : _size.Height;
 
     /// <summary>On screen now.</summary>
     public bool IsOnScreen => IsLoaded && IsVisible;
