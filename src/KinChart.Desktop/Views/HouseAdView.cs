@@ -54,7 +54,13 @@ internal sealed class HouseAdView : Panel
         };
 
         // The dimming takes every click: nothing under the card reacts while it shows.
-        _cardArea = new Border { Background = new SolidColorBrush(Color.FromArgb(0x88, 0, 0, 0)), Child = card, IsVisible = false };
+        // A window too low for the card scrolls it rather than cutting it.
+        _cardArea = new Border
+        {
+            Background = new SolidColorBrush(Color.FromArgb(0x88, 0, 0, 0)),
+            Child = new ScrollViewer { Content = card, HorizontalScrollBarVisibility = Avalonia.Controls.Primitives.ScrollBarVisibility.Disabled },
+            IsVisible = false,
+        };
         Children.Add(_banners);
         Children.Add(_cardArea);
     }
