@@ -16,13 +16,8 @@ public static class GedcomExport
     public static TreeData ReadFolder(string folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var kct = System.IO.Path.Combine(folder, UserDataScript.NodeFile);
-        var tmp = System.IO.Path.Combine(folder, UserDataScript.NodeFileTemp);
-
-        // An interrupted save leaves its complete file as "node.tmp" when "node.kct" is missing or damaged.
-        var path = File.Exists(kct) && new FileInfo(kct).Length > UserDataScript.MinNodeFileLength ? kct
-            : File.Exists(tmp) && new FileInfo(tmp).Length > UserDataScript.MinNodeFileLength ? tmp
-            : throw new FileNotFoundException($"\"{folder}\" holds no tree file.", kct);
+        var path = UserDataScript.TreeFileToRead(folder)
+            ?? throw new FileNotFoundException($"\"{folder}\" holds no tree file.", System.IO.Path.Combine(folder, UserDataScript.NodeFile));
         using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return TreeData.ReadTreeText(reader);
     }

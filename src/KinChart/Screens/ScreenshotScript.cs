@@ -374,14 +374,17 @@ public sealed class ScreenshotScript : Component
     }
 
     /// <summary>The logo's pieces for <paramref name="view"/>: 0.05 of its half-height high, a 128th of it from the corner.</summary>
-    public IReadOnlyList<DrawCommand> LogoFor(PictureView view)
+    public IReadOnlyList<DrawCommand> LogoFor(PictureView view) => LogoFor(view, Scene.TextMeasurer);
+
+    /// <summary>The logo's pieces for <paramref name="view"/>, its text measured by <paramref name="measurer"/>.</summary>
+    public static IReadOnlyList<DrawCommand> LogoFor(PictureView view, ITextMeasurer measurer)
     {
         var size = view.HalfHeight;
         var height = 0.05f * size;
-        var halfWidth = ScreenshotLogo.Aspect(Scene.TextMeasurer) * height / 2;
+        var halfWidth = ScreenshotLogo.Aspect(measurer) * height / 2;
         var m = size / 128f;
         var centre = new Vector2(view.Centre.X + (size * view.Width / view.Height) - halfWidth - m, view.Centre.Y - size + (height / 2) + m);
-        return ScreenshotLogo.Commands(centre, height, Scene.TextMeasurer);
+        return ScreenshotLogo.Commands(centre, height, measurer);
     }
 
     /// <summary>The file name of a picture written now: "kc_" and the local date and time.</summary>
@@ -440,7 +443,23 @@ public sealed class ScreenshotScript : Component
         }
     }
 
-    private static (float W, float H, Vector2 Centre) TreeBounds()
+    /// <summary>
+    /// The whole tree (<see cref="TreeBounds"/>) in a picture whose long side, or with <paramref name="byWidth"/> whose
+    /// width, is <paramref name="side"/> pixels; the other side follows the tree's shape, at most <see cref="PosterMaxSide"/>.
+    /// </summary>
+    public static PictureView WholeTreeView(int side, bool byWidth = false)
+    {
+        var (w, h, centre) = TreeBounds();
+        var (width, height) = byWidth || w >= h
+            ? (side, Math.Clamp((int)((side * h / w) + 0.5f), 1, PosterMaxSide))
+            : (Math.Clamp((int)((side * w / h) + 0.5f), 1, PosterMaxSide), side);
+
+        // A height cut at the largest side leaves the tree filling the height, with room at the sides.
+        return new PictureView(centre, byWidth ? MathF.Max(h / 2, w / 2 * height / width) : h / 2, width, height);
+    }
+
+    /// <summary>The shown persons' bounds widened by 0.75 on every side: what a picture of the whole tree takes in.</summary>
+    public static (float W, float H, Vector2 Centre) TreeBounds()
     {
         Vector2 min = default, max = default;
         NodePersonScript.GetRenderRect(ref min, ref max);
@@ -685,15 +704,13 @@ public sealed class ScreenshotScript : Component
     {
         Begin();
         var (w, h, centre) = TreeBounds();
-        var width = w >= h ? longSide : Math.Max(1, (int)((longSide * w / h) + 0.5f));
-        var height = w >= h ? Math.Max(1, (int)((longSide * h / w) + 0.5f)) : longSide;
         Manager.CullingExtent = (centre.X - (w / 2), centre.Y - (h / 2), w, h);
 
         // One frame marks the nodes as drawn, the next makes their labels and lines.
         yield return 0;
         yield return 0;
         yield return 0;
-        var view = new PictureView(centre, h / 2, width, height);
+        var view = WholeTreeView(longSide);
         var snapshot = view.Snapshot(Scene.Snapshot, Scene.Background, LogoFor(view));
         Manager.CullingExtent = null;
         var cancel = _cancel = new CancellationTokenSource();

@@ -8,8 +8,11 @@ namespace KinChart.Storage;
 /// </summary>
 public static class TreeLinker
 {
-    /// <summary>Links the nodes; returns how many of their lines lost something: a union dropped, a parent link refused.</summary>
-    public static int Link(List<NodePersonScript> persons, List<NodeConnectorScript> connectors)
+    /// <summary>
+    /// Links the nodes; returns how many of their lines lost something: a union dropped, a parent link refused. Each
+    /// loss is also told to <paramref name="notes"/>.
+    /// </summary>
+    public static int Link(List<NodePersonScript> persons, List<NodeConnectorScript> connectors, TreeReadNotes? notes = null)
     {
         ArgumentNullException.ThrowIfNull(persons);
         ArgumentNullException.ThrowIfNull(connectors);
@@ -44,6 +47,7 @@ public static class TreeLinker
                 else if (guid != 0)
                 {
                     refused.Add(p);
+                    notes?.Add(TreeReadNotes.Kind.Link, $"person {p.Guid}: its parents {guid} are not a union of the file");
                 }
             }
         }
@@ -69,6 +73,7 @@ public static class TreeLinker
                 else
                 {
                     refused.Add(child);
+                    notes?.Add(TreeReadNotes.Kind.Cycle, $"person {child.Guid}: the parents {parents.Guid} are among the person's own descendants");
                 }
             }
         }
@@ -88,6 +93,7 @@ public static class TreeLinker
         {
             if (!connectors[i].IsValidate())
             {
+                notes?.Add(TreeReadNotes.Kind.Union, $"union {connectors[i].Guid}: it lacks a spouse");
                 connectors[i].Delete();
                 connectors.RemoveAt(i);
                 dropped++;

@@ -57,6 +57,27 @@ public sealed partial class UserDataScript
 
         var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(data_dir_path));
         var archivePath = Path.Combine(ExportPath, name + ArchiveExtension);
+        try
+        {
+            PackFolder(data_dir_path, archivePath);
+            return archivePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("Export failed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Packs a data folder into <paramref name="archivePath"/> with the folder itself as the archive's one root. The
+    /// archive is written beside its place and renamed into it, replacing a file there; a failure leaves no part behind.
+    /// </summary>
+    public static void PackFolder(string data_dir_path, string archivePath)
+    {
+        ArgumentNullException.ThrowIfNull(data_dir_path);
+        ArgumentNullException.ThrowIfNull(archivePath);
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(data_dir_path));
         var part = archivePath + PartSuffix;
         try
         {
@@ -71,14 +92,49 @@ public sealed partial class UserDataScript
             }
 
             File.Move(part, archivePath, overwrite: true);
-            return archivePath;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch
         {
-            Log.Info("Export failed: " + e.Message);
             TryDeleteFile(part);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Unpacks an archive into the empty work folder <paramref name="work"/> and finds its tree: the first folder at the
+    /// archive's top, validated. Null when there is none, with the reason in <paramref name="reason"/>; whatever the
+    /// archive held stays inside the work folder, which the caller removes.
+    /// </summary>
+    public static string? UnpackTree(string kcz_file_path, string work, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (ArchiveUnpacker.Unpack(kcz_file_path, work, Limits, work, BasePath.Length > 0 ? BasePath : work) is { } refusal)
+        {
+            reason = "Archive refused: " + refusal;
             return null;
         }
+
+        if (!Directory.Exists(work))
+        {
+            reason = "Extract directory not exist.";
+            return null;
+        }
+
+        var folder = Directory.EnumerateDirectories(work).Order(StringComparer.Ordinal).FirstOrDefault();
+        if (folder is null)
+        {
+            reason = "Data directory not exist.";
+            return null;
+        }
+
+        if (!Validate(folder))
+        {
+            reason = "Validate failed.";
+            return null;
+        }
+
+        reason = string.Empty;
+        return folder;
     }
 
     /// <summary>Removes every file and folder of the export folder.</summary>
@@ -239,28 +295,9 @@ public sealed partial class UserDataScript
         {
             var work = CreateImportTemporaryDirectory();
             Log.Info("Import temporary directory : " + work);
-            if (ArchiveUnpacker.Unpack(kcz_file_path, work, Limits, work, BasePath) is { } refusal)
+            if (UnpackTree(kcz_file_path, work, out var reason) is not { } folder)
             {
-                Log.Info("Archive refused: " + refusal);
-                return null;
-            }
-
-            if (!Directory.Exists(work))
-            {
-                Log.Info("Extract directory not exist.");
-                return null;
-            }
-
-            var folder = Directory.EnumerateDirectories(work).Order(StringComparer.Ordinal).FirstOrDefault();
-            if (folder is null)
-            {
-                Log.Info("Data directory not exist.");
-                return null;
-            }
-
-            if (!Validate(folder))
-            {
-                Log.Info("Validate failed.");
+                Log.Info(reason);
                 return null;
             }
 

@@ -170,11 +170,12 @@ public sealed partial class UserDataScript
     /// <summary>
     /// Reads a tree from text in the file's format into the node lists, links it and chooses the selection; the
     /// controller then shows it around that selection (<see cref="ManagerScript.ShowTree"/>). Also counts the lines
-    /// that could not be read whole, which the next save would lose.
+    /// that could not be read whole, which the next save would lose, and tells each to <paramref name="notes"/>.
     /// </summary>
-    public static TreeLoad ReadTree(TextReader reader)
+    public static TreeLoad ReadTree(TextReader reader, TreeReadNotes? notes = null)
     {
         ArgumentNullException.ThrowIfNull(reader);
+        notes?.LineNumber = 1;
         var header = reader.ReadLine();
         if (header is null)
         {
@@ -200,6 +201,7 @@ public sealed partial class UserDataScript
         while (reader.ReadLine() is { } line)
         {
             i++;
+            notes?.LineNumber = i + 1;
             if (i <= personCount)
             {
                 if (NodePersonScript.Create(line) is { } p)
@@ -209,6 +211,7 @@ public sealed partial class UserDataScript
                 else
                 {
                     unread++;
+                    notes?.Add(TreeReadNotes.Kind.Line, NotRead(i + 1, "person", line, NodePersonScript.GetPerson));
                 }
             }
             else if (i <= (long)personCount + connectorCount)
@@ -220,16 +223,18 @@ public sealed partial class UserDataScript
                 else if (line.Length > 0)
                 {
                     unread++;
+                    notes?.Add(TreeReadNotes.Kind.Line, NotRead(i + 1, "union", line, NodeConnectorScript.GetConnector));
                 }
             }
             else if (line.Length > 0)
             {
                 // Past the counts the header gave: not read, but counted, so that the file is kept before a save.
                 unread++;
+                notes?.Add(TreeReadNotes.Kind.Line, $"line {i + 1}: past the {personCount} persons and {connectorCount} unions the header counts");
             }
         }
 
-        unread += TreeLinker.Link(persons, connectors);
+        unread += TreeLinker.Link(persons, connectors, notes);
 
         NodeBaseScript? selection = null;
         if (NodePersonScript.VerifyGuid(selected))
@@ -242,5 +247,13 @@ public sealed partial class UserDataScript
         }
 
         return new TreeLoad(selection ?? (NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null), unread);
+    }
+
+    /// <summary>Why a node's line was left out: its identifier is outside its kind's range or already taken.</summary>
+    private static string NotRead(long number, string kind, string line, Func<int, NodeBaseScript?> existing)
+    {
+        var guid = new TreeLine(line).Int(0);
+        var why = existing(guid) is null ? "outside the range of its kind" : "already taken by an earlier line";
+        return $"line {number}: {kind} {guid}: the identifier is {why}";
     }
 }

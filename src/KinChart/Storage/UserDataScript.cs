@@ -359,6 +359,19 @@ public sealed partial class UserDataScript
         }
     }
 
+    /// <summary>
+    /// The file a reading of <paramref name="data_dir_path"/> takes, as <see cref="Validate"/> would leave it but
+    /// without moving anything: the tree file, else the complete temporary file an interrupted save left; null for none.
+    /// </summary>
+    public static string? TreeFileToRead(string data_dir_path)
+    {
+        var kct = System.IO.Path.Combine(data_dir_path, NodeFile);
+        var tmp = System.IO.Path.Combine(data_dir_path, NodeFileTemp);
+        return File.Exists(kct) && new FileInfo(kct).Length > MinNodeFileLength ? kct
+            : File.Exists(tmp) && new FileInfo(tmp).Length > MinNodeFileLength ? tmp
+            : null;
+    }
+
     /// <summary>Recovers a left-over temporary file, then says whether the tree file can be read.</summary>
     internal static bool Validate(string data_dir_path)
     {
