@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Avalonia;
+using KinChart.Commands;
 using KinChart.Desktop.Hosting;
 using KinChart.Platform;
 
@@ -10,12 +12,26 @@ internal static class Program
     [STAThread]
     public static int Main(string[] args)
     {
-        // A command runs without a window.
-        if (args is [KinChart.Gedcom.GedcomCommand.Name, .. var rest])
+        // A command runs without a window, and without the toolkit loaded: its diagnostics would only crowd the one
+        // line a failure writes.
+        if (CommandLine.IsCommand(args))
         {
-            return KinChart.Gedcom.GedcomCommand.Run(rest, Console.Out, Console.Error);
+            Log.Writer = TextWriter.Null;
+            return new CommandLine(CommandContext.ForApp(Console.Out, Console.Error)).Run(args);
         }
 
+        // Files to take in are looked at before the window opens, so a mistyped name is told here and not lost.
+        if (new CommandLine(CommandContext.ForApp(Console.Out, Console.Error)).CheckFilesToOpen(args) is var code and not CommandLine.Success)
+        {
+            return code;
+        }
+
+        return RunWindow(args);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunWindow(string[] args)
+    {
         // Sorting, case rules and number forms follow the desktop's language for the whole run.
         var culture = SceneExtension.GetCurrentCultureInfo();
         CultureInfo.DefaultThreadCurrentCulture = culture;

@@ -26,9 +26,6 @@ public static class BundledFonts
         "Noto Sans Arabic", "Noto Sans Hebrew", "Noto Sans Thai",
     ];
 
-    private static readonly string[] Files =
-        ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansTC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
-
     // The font manager keeps the list it was given and reads it at every fallback, so this list is the one to change.
     private static readonly LiveFallbacks Fallbacks = new(Families);
 
@@ -88,9 +85,9 @@ public static class BundledFonts
     }
 
     /// <summary>The same faces for the canvas renderer, mapped from the same files.</summary>
-    public static FontSet LoadCanvasFonts() => FontSet.FromFiles(Paths("Regular"), Paths("Bold"));
+    public static FontSet LoadCanvasFonts() => FontSet.FromFolder(Folder);
 
-    private static IEnumerable<string> Paths(string style) => Files.Select(f => Path.Combine(Folder, $"{f}-{style}.ttf"));
+    private static IEnumerable<string> Paths(string style) => FontSet.BundledFiles(Folder, style);
 
     /// <summary>Every face but the default, as fallbacks; replaced whole, so a reader on another thread sees one order.</summary>
     private sealed class LiveFallbacks(IReadOnlyList<string> families) : IReadOnlyList<FontFallback>

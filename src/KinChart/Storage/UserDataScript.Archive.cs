@@ -24,6 +24,12 @@ public sealed partial class UserDataScript
 
     private const string PartSuffix = ".part";
 
+    /// <summary>The log lines of an archive that is not taken in.</summary>
+    public const string ArchiveRefused = "Archive refused: ";
+    public const string NoExtractFolder = "Extract directory not exist.";
+    public const string NoDataFolder = "Data directory not exist.";
+    public const string NotValidated = "Validate failed.";
+
     private static string _persistentPath = string.Empty;
     private static string _cachePath = string.Empty;
 
@@ -110,26 +116,26 @@ public sealed partial class UserDataScript
         ArgumentNullException.ThrowIfNull(work);
         if (ArchiveUnpacker.Unpack(kcz_file_path, work, Limits, work, BasePath.Length > 0 ? BasePath : work) is { } refusal)
         {
-            reason = "Archive refused: " + refusal;
+            reason = ArchiveRefused + refusal;
             return null;
         }
 
         if (!Directory.Exists(work))
         {
-            reason = "Extract directory not exist.";
+            reason = NoExtractFolder;
             return null;
         }
 
         var folder = Directory.EnumerateDirectories(work).Order(StringComparer.Ordinal).FirstOrDefault();
         if (folder is null)
         {
-            reason = "Data directory not exist.";
+            reason = NoDataFolder;
             return null;
         }
 
         if (!Validate(folder))
         {
-            reason = "Validate failed.";
+            reason = NotValidated;
             return null;
         }
 

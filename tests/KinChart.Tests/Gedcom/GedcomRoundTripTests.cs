@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using KinChart.Commands;
 using KinChart.Dates;
 using KinChart.FamilyTree;
 using KinChart.Gedcom;
@@ -241,23 +242,25 @@ public sealed class GedcomRoundTripTests : IDisposable
         var folder = Path.Combine(_root, "Bach");
         var output = new StringWriter();
         var error = new StringWriter();
-        Assert.Equal(0, GedcomCommand.Run([source, folder], output, error, Cancel));
+        var commands = new CommandLine(new CommandContext(output, error, Path.Combine(_root, "data"), AppContext.BaseDirectory, Cancel));
+        int Convert(params string[] args) => commands.Run(["convert", .. args]);
+        Assert.Equal(0, Convert(source, folder));
         Assert.StartsWith("39 persons and 14 families imported", output.ToString(), StringComparison.Ordinal);
 
         var out7 = Path.Combine(_root, "bach7.gdz");
-        Assert.Equal(0, GedcomCommand.Run([folder, out7, "--gedcom", "7.0"], output, error, Cancel));
+        Assert.Equal(0, Convert(folder, out7, "--gedcom", "7.0"));
         var out5 = Path.Combine(_root, "bach5.ged");
-        Assert.Equal(0, GedcomCommand.Run([folder, out5, "--gedcom", "5.5.1"], output, error, Cancel));
+        Assert.Equal(0, Convert(folder, out5, "--gedcom", "5.5.1"));
         Assert.Contains("2 VERS 5.5.1", File.ReadAllText(out5), StringComparison.Ordinal);
 
         // A file that is no GEDCOM gets its line and reason and no folder; a folder in the way is left alone.
         var bad = Path.Combine(_root, "bad.ged");
         File.WriteAllText(bad, "not a gedcom\n");
-        Assert.Equal(1, GedcomCommand.Run([bad, Path.Combine(_root, "Bad")], output, error, Cancel));
+        Assert.Equal(1, Convert(bad, Path.Combine(_root, "Bad")));
         Assert.Contains("Line 1:", error.ToString(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_root, "Bad")));
-        Assert.Equal(1, GedcomCommand.Run([source, folder], output, error, Cancel));
-        Assert.Equal(2, GedcomCommand.Run([source], output, error, Cancel));
-        Assert.Equal(2, GedcomCommand.Run([source, folder, "--gedcom", "6"], output, error, Cancel));
+        Assert.Equal(1, Convert(source, folder));
+        Assert.Equal(2, Convert(source));
+        Assert.Equal(2, Convert(source, folder, "--gedcom", "6"));
     }
 }

@@ -37,6 +37,18 @@ public sealed class FontSet : IDisposable
         return new FontSet(Map(regular), Map(bold));
     }
 
+    /// <summary>The font files the app ships, by name without style and extension, in fallback order.</summary>
+    public static readonly IReadOnlyList<string> BundledFaces =
+        ["NotoSans", "NotoSansJP", "NotoSansSC", "NotoSansTC", "NotoSansKR", "NotoSansArabic", "NotoSansHebrew", "NotoSansThai"];
+
+    /// <summary>The shipped faces from <paramref name="folder"/> ("NotoSans-Regular.ttf" and so on), mapped as <see cref="FromFiles"/> does.</summary>
+    public static FontSet FromFolder(string folder) =>
+        FromFiles(BundledFiles(folder, "Regular"), BundledFiles(folder, "Bold"));
+
+    /// <summary>The paths of the shipped faces of one style in <paramref name="folder"/>.</summary>
+    public static IEnumerable<string> BundledFiles(string folder, string style) =>
+        BundledFaces.Select(f => Path.Combine(folder, $"{f}-{style}.ttf"));
+
     /// <summary>Loads faces from font file streams; streams that hold no font are skipped.</summary>
     public static FontSet FromStreams(IEnumerable<Stream> regular, IEnumerable<Stream> bold)
     {
