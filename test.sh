@@ -4,8 +4,9 @@ set -uo pipefail
 cd "$(dirname "$0")"
 export AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
-# The Debian tools some tests read outputs back with (pdftotext); a machine that cannot install them fails those tests.
-.ci/setup-packages || echo "could not install the test tools (poppler-utils): the PDF test will fail"
+# The Debian tools some tests read outputs back with (pdftotext, desktop-file-validate); a machine that cannot install
+# them fails those tests.
+.ci/setup-packages || echo "could not install the test tools (poppler-utils, desktop-file-utils): the PDF and install tests will fail"
 
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
