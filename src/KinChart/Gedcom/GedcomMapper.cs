@@ -456,8 +456,24 @@ internal sealed class GedcomMapper
         return at < 0 ? part : part.Substring(at, p.Length);
     }
 
-    private static string Squeeze(string s) =>
-        s.Length == 0 || (s[0] != ' ' && s[^1] != ' ' && !s.Contains("  ", StringComparison.Ordinal) && !s.Contains('\t', StringComparison.Ordinal)) ? s : string.Join(' ', s.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    private static string Squeeze(string s)
+    {
+        if (s.Length == 0 || (s[0] != ' ' && s[^1] != ' ' && !s.Contains("  ", StringComparison.Ordinal) && !s.Contains('\t', StringComparison.Ordinal)))
+        {
+            return s;
+        }
+
+        // Most names only end in the space before their "/Surname/": words apart by single spaces and no other white
+        // space are what the split below gives, without its arrays.
+        var t = s.AsSpan().Trim(' ');
+        var plain = !t.Contains("  ", StringComparison.Ordinal);
+        for (var i = 0; plain && i < t.Length; i++)
+        {
+            plain = t[i] == ' ' || !char.IsWhiteSpace(t[i]);
+        }
+
+        return plain ? t.ToString() : string.Join(' ', s.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
 
     /// <summary>A reading in kana: FONE or ROMN of TYPE kana, hiragana or katakana (5.5.1), TRAN in a Japanese kana script (7.0).</summary>
     private bool IsKana(int line)
