@@ -99,10 +99,11 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 if [[ -z "$from" ]]; then
   # Not trimmed: the settings and the maker's values are read by reflection-based JSON, and the interface's fonts reach
-  # an Avalonia type by name; a trimmed build stops at start on the first of them.
+  # an Avalonia type by name; a trimmed build stops at start on the first of them. Compiled ahead (ReadyToRun), so
+  # the window and the commands start without compiling the app's code first.
   echo "publishing (Release, self-contained, linux-x64)…"
   dotnet publish src/KinChart.Desktop/KinChart.Desktop.csproj -nologo -v:q -c Release -r linux-x64 --self-contained true \
-    -p:DebugType=none -o "$work/publish"
+    -p:PublishReadyToRun=true -p:DebugType=none -o "$work/publish"
   from="$work/publish"
 fi
 [[ -x "$from/$exe" ]] || { echo "install.sh: $from holds no $exe to install" >&2; exit 1; }

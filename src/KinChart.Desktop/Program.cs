@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using Avalonia;
 using KinChart.Commands;
@@ -16,6 +17,9 @@ internal static class Program
         // line a failure writes.
         if (CommandLine.IsCommand(args))
         {
+            // A command runs once and ends: the collector's work in the background, which keeps a window's frames
+            // smooth, only costs it time (a tenth of a large conversion).
+            GCSettings.LatencyMode = GCLatencyMode.Batch;
             Log.Writer = TextWriter.Null;
             return new CommandLine(CommandContext.ForApp(Console.Out, Console.Error)).Run(args);
         }
