@@ -9,7 +9,7 @@ namespace KinChart.Bench;
 
 /// <summary>
 /// The commands end to end as a script runs them, the start of the process included: a GEDCOM file of 100,000 persons
-/// converted into a tree folder, and a tree of 10,000 named persons rendered into a 4096-pixel PNG. The program is
+/// converted into a tree folder, and a tree of 10,000 named persons rendered into a PNG 4096 pixels wide. The program is
 /// the Release build (<c>dotnet build -c Release src/KinChart.Desktop</c>), or the one KINCHART_APP names (an
 /// installed <c>~/.local/bin/kinchart</c>).
 /// </summary>
@@ -31,7 +31,9 @@ public class CommandLineBenchmarks
 
         var bench = new BenchScene();
         bench.Scene.RunFrame();
-        var root = TreeGenerator.Build(10_000);
+        // Lineages side by side, as the picture benchmarks draw: the whole tree about as tall as wide, so the picture
+        // holds every person at a size that draws them (a tree of generations is hundreds of times wider than tall).
+        var root = TreeGenerator.BuildLineages(10_000, 60);
         BenchScene.NameAndDatePersons();
         var data = UserDataScript.Create(null, "Persons10k", auto_load: true, bench.Clock)!;
         bench.Manager.SelectedNode = root;

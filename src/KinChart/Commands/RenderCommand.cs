@@ -119,6 +119,12 @@ public sealed class RenderCommand : ICommand
         manager.ButtonUplinkView(ask.Up);
         manager.ButtonDownlinkView(ask.Down);
         manager.ShowTree(selection);
+
+        // The first pass lets the tree grow out of the selection generation by generation; a second one finishes what
+        // is still moving at once, as the canvas does when a pass begins during the growth, so the picture has the
+        // still tree without waiting for every generation's animation.
+        scene.Settle(max: 1);
+        NodeBaseScript.UpdateNode = true;
         scene.Settle(min: 2);
 
         // As the poster does: the drawing takes in the whole tree, then the labels and lines of what came in are made.

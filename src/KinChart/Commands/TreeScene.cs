@@ -64,14 +64,17 @@ internal sealed class TreeScene : IDisposable
         }
     }
 
-    /// <summary>Runs frames a tenth of a second apart until nothing in the scene moves, at most <paramref name="max"/>.</summary>
-    public void Settle(int min = 1, int max = 600)
+    /// <summary>Runs frames a tenth of a second apart until nothing in the scene moves, at most <paramref name="max"/>; how many ran.</summary>
+    public int Settle(int min = 1, int max = 600)
     {
-        for (var i = 0; i < max && (i < min || Scene.SecondsUntilChange() <= 0); i++)
+        var i = 0;
+        for (; i < max && (i < min || Scene.SecondsUntilChange() <= 0); i++)
         {
             Clock.Advance(0.1);
             Scene.RunFrame();
         }
+
+        return i;
     }
 
     public void Dispose()
