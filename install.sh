@@ -10,6 +10,7 @@
 # Every path the install makes is written to a list beside the app; the uninstall removes exactly those and brings
 # the desktop's caches it found there back up to date. Trees and settings are never touched.
 set -euo pipefail
+caller="$PWD"
 cd "$(dirname "$0")"
 export AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
@@ -25,6 +26,7 @@ while [[ $# -gt 0 ]]; do
     --from)
       [[ $# -ge 2 ]] || { echo "install.sh: --from needs a folder" >&2; exit 2; }
       from="$2"
+      [[ "$from" == /* ]] || from="$caller/$from"
       shift
       ;;
     --help | -h) usage; exit 0 ;;
@@ -67,6 +69,14 @@ refresh_caches() {
   fi
   if [[ -d "$mime/packages" ]] && command -v update-mime-database >/dev/null; then
     update-mime-database "$mime" || true
+  fi
+  refresh_icon_cache
+}
+
+# An icon cache there already would hide icons it does not list; none is made where there was none.
+refresh_icon_cache() {
+  if [[ -f "$icons/icon-theme.cache" ]] && command -v gtk-update-icon-cache >/dev/null; then
+    gtk-update-icon-cache -q -f -t "$icons" || true
   fi
 }
 
@@ -169,6 +179,7 @@ fi
 if command -v update-desktop-database >/dev/null; then
   update-desktop-database "$apps"
 fi
+refresh_icon_cache
 
 # What the install made, the list itself included, for the uninstall.
 snapshot | LC_ALL=C comm -13 "$before" - >"$work/made"
