@@ -63,6 +63,10 @@ public sealed class ConvertCommand : ICommand
         }
 
         var parent = Path.GetDirectoryName(target) ?? ".";
+        if (!Directory.Exists(parent))
+        {
+            throw CommandException.Input($"{CommandLine.Quote(parent)}, where OUT goes, is no folder");
+        }
         using var source = TreeSource.Open(input, context, parent);
         if (source.Note is { } note)
         {

@@ -74,6 +74,11 @@ public sealed class RenderCommand : ICommand
             throw CommandException.Input($"{CommandLine.Quote(output)} exists; {Force} replaces it");
         }
 
+        if (Path.GetDirectoryName(target) is { } parent && !Directory.Exists(parent))
+        {
+            throw CommandException.Input($"{CommandLine.Quote(parent)}, where OUT goes, is no folder");
+        }
+
         using var source = TreeSource.Open(args.Paths[0], context);
         using var fonts = LoadFonts(context.FontFolder);
         using var shaper = new TextShaper(fonts);
