@@ -938,8 +938,13 @@ internal sealed class GedcomMapper
                 continue;
             }
 
-            var famcOrder = p.Famc.Select(x => ResolveFamily(x.Xref, p, false)).ToList();
-            list = [.. list.OrderBy(x => famcOrder.IndexOf(x.F) is var i && i >= 0 ? i : int.MaxValue)];
+            // Most persons have one parent family: nothing to order, and no lists made for it.
+            if (list.Count > 1)
+            {
+                var famcOrder = p.Famc.Select(x => ResolveFamily(x.Xref, p, false)).ToList();
+                list = [.. list.OrderBy(x => famcOrder.IndexOf(x.F) is var i && i >= 0 ? i : int.MaxValue)];
+            }
+
             var filled = new bool[2];
             foreach (var (f, kind) in list)
             {
