@@ -68,6 +68,13 @@ public sealed class ConvertCommand : ICommand
             throw CommandException.Input($"{CommandLine.Quote(parent)}, where OUT goes, is no folder");
         }
         using var source = TreeSource.Open(input, context, parent);
+        var inside = Path.GetRelativePath(source.Folder, target);
+        if (inside != "." && inside != ".." && !inside.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(inside))
+        {
+            // The copy would take itself in.
+            throw CommandException.Input($"{CommandLine.Quote(output)} lies inside the tree it is made from");
+        }
+
         if (source.Note is { } note)
         {
             context.Output.WriteLine(note);

@@ -28,6 +28,7 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "damaged.kcz"), "not a zip");
         File.WriteAllText(Path.Combine(_root, "damaged.ged"), "not a gedcom\n");
         Directory.CreateDirectory(Path.Combine(_root, "Empty"));
+        WriteTree(Path.Combine(_root, "Inner"), FourGenerations());
     }
 
     private string TreesFolder => Path.Combine(_root, "data", UserDataScript.BaseDirName);
@@ -137,6 +138,8 @@ public sealed class CommandLineTests : IDisposable
         { ["convert", Tree, "./Empty.kcz/.."], 1, "exists; --force replaces it" },
         { ["convert", Tree, "./nowhere/out.kcz"], 1, "where OUT goes, is no folder" },
         { ["convert", "./damaged.ged", "./nowhere/Out"], 1, "where OUT goes, is no folder" },
+        { ["convert", "./Inner", "./Inner/Copy"], 1, "lies inside the tree it is made from" },
+        { ["convert", "./Inner", "./Inner/copy.kcz"], 1, "lies inside the tree it is made from" },
         { ["render", Tree], 2, "expected TREE and OUT" },
         { ["render", Tree, "./nowhere/out.png"], 1, "where OUT goes, is no folder" },
         { ["render", Tree, "./out.bmp"], 2, "is not a .png, .svg or .pdf by its name" },
