@@ -82,6 +82,7 @@ public static class GedcomImport
 
             File.WriteAllBytes(System.IO.Path.Combine(work, GedcomReport.OriginalName), bytes);
             File.WriteAllText(System.IO.Path.Combine(work, GedcomReport.FileName), report.ToText(), new UTF8Encoding(false));
+            TreePlacement.PlaceApart(tree);
             WriteTreeFile(System.IO.Path.Combine(work, UserDataScript.NodeFile), tree.ToTreeText());
             cancel.ThrowIfCancellationRequested();
             Directory.Move(work, target);

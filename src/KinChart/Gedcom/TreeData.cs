@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using KinChart.FamilyTree;
 using KinChart.Storage;
@@ -23,6 +24,9 @@ public sealed class TreePerson(int guid)
 
     /// <summary>A number for graph walks, given out by the walk.</summary>
     internal int Index { get; set; }
+
+    /// <summary>Where the tree file puts the person; a layout gives it.</summary>
+    internal Vector2 Place { get; set; }
 }
 
 /// <summary>A union of a tree held apart from the scene: two spouses, the children in order.</summary>
@@ -41,11 +45,14 @@ public sealed class TreeUnion(int guid)
     internal int[] SpousePlace { get; } = new int[2];
 
     internal int Index { get; set; }
+
+    /// <summary>Where the tree file puts the connector; a layout gives it.</summary>
+    internal Vector2 Place { get; set; }
 }
 
 /// <summary>
 /// A whole tree outside the scene, so that files can be converted while another tree is open: it writes the tree
-/// file exactly as a save does (positions aside, which a layout gives) and reads one by the same rules as loading.
+/// file exactly as a save does (with the positions a layout gave, or none) and reads one by the same rules as loading.
 /// </summary>
 public sealed class TreeData
 {
@@ -71,7 +78,7 @@ public sealed class TreeData
                 AppendUp(b, p.Parents[s], p.Parents[s]?.Children.IndexOf(p) ?? 0);
             }
 
-            b.Append("\t0.00\t0.00\t0\t0\t0\t0\t");
+            AppendPlace(b, p.Place).Append("\t0\t0\t0\t0\t");
             p.Info.AppendSaveString(b);
             b.Append('\n');
         }
@@ -84,10 +91,13 @@ public sealed class TreeData
                 AppendUp(b, u.Spouses[s], u.Spouses[s]?.Unions.IndexOf(u) ?? 0);
             }
 
-            b.Append("\t0.00\t0.00\t0\t0\t0\t0\n");
+            AppendPlace(b, u.Place).Append("\t0\t0\t0\t0\n");
         }
 
         return b.ToString();
+
+        static StringBuilder AppendPlace(StringBuilder b, Vector2 at) =>
+            b.Append('\t').Append(TreeLine.FormatPosition(at.X)).Append('\t').Append(TreeLine.FormatPosition(at.Y));
 
         static void AppendUp(StringBuilder b, object? up, int place)
         {

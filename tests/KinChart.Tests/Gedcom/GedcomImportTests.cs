@@ -342,6 +342,61 @@ public sealed partial class GedcomImportTests
         }
     }
 
+    [Theory]
+    [InlineData("pres2020.ged")]
+    [InlineData("royal92.ged")]
+    public void Families_not_related_to_each_other_get_places_apart_with_generations_in_rows(string file)
+    {
+        var (tree, _, _) = GedcomImport.Read(File.ReadAllBytes(GedcomFiles.Real(file)), cancel: Cancel);
+        TreePlacement.PlaceApart(tree);
+
+        // Nobody shares a place: the canvas leaves a family that is not laid out where the file puts it.
+        Assert.Equal(tree.Persons.Count, tree.Persons.Select(p => p.Place).Distinct().Count());
+
+        // Each family's persons stand in a box that no other family's box overlaps.
+        var family = new Dictionary<TreePerson, int>();
+        var boxes = new List<(float L, float R, float B, float T)>();
+        foreach (var start in tree.Persons.Where(p => !family.ContainsKey(p)))
+        {
+            var members = new List<TreePerson>();
+            var queue = new Queue<TreePerson>([start]);
+            family[start] = boxes.Count;
+            while (queue.TryDequeue(out var p))
+            {
+                members.Add(p);
+                foreach (var other in p.Parents.OfType<TreeUnion>().Concat(p.Unions).SelectMany(u => u.Spouses.OfType<TreePerson>().Concat(u.Children)))
+                {
+                    if (family.TryAdd(other, boxes.Count))
+                    {
+                        queue.Enqueue(other);
+                    }
+                }
+            }
+
+            boxes.Add((members.Min(m => m.Place.X), members.Max(m => m.Place.X), members.Min(m => m.Place.Y), members.Max(m => m.Place.Y)));
+        }
+
+        Assert.True(boxes.Count > 1);
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                Assert.False(a.L <= b.R && b.L <= a.R && a.B <= b.T && b.B <= a.T, $"families {i} and {j} overlap");
+            }
+        }
+
+        // A union stands between its spouses, and its children a row below them.
+        foreach (var u in tree.Unions.Where(u => u.Spouses[0] is not null && u.Spouses[1] is not null))
+        {
+            Assert.Equal((u.Spouses[0]!.Place + u.Spouses[1]!.Place) / 2f, u.Place);
+        }
+
+        var placed = tree.Unions.SelectMany(u => u.Children.Select(c => (u, c))).Where(x => x.u.Spouses[0] is { } s && x.c.Place.Y < s.Place.Y).Count();
+        Assert.True(placed > tree.Unions.Sum(u => u.Children.Count) * 9 / 10, "children stand below their parents");
+        Assert.Contains("\t" + TreeLine.FormatPosition(tree.Persons[1].Place.X) + "\t", tree.ToTreeText(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_import_writes_a_whole_new_folder_or_nothing()
     {
