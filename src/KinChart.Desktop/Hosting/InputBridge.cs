@@ -67,6 +67,8 @@ public sealed class InputBridge
         Key.Home => KeyCode.Home,
         Key.F => KeyCode.F,
         Key.F2 => KeyCode.F2,
+        Key.Z => KeyCode.Z,
+        Key.Y => KeyCode.Y,
         _ => KeyCode.None,
     };
 

@@ -27,9 +27,33 @@ public sealed partial class ManagerScript
         }
 
         // A quick Ctrl+F lets go of Ctrl before the frame: a Ctrl that went down in it counts as held.
-        if (input.GetKeyDown(KeyCode.F) && (input.GetKey(KeyCode.Control) || input.GetKeyDown(KeyCode.Control)))
+        var ctrl = input.GetKey(KeyCode.Control) || input.GetKeyDown(KeyCode.Control);
+        if (input.GetKeyDown(KeyCode.F) && ctrl)
         {
             Screens.OpenPersonList();
+            return;
+        }
+
+        // Ctrl+Z takes the last step back; Ctrl+Shift+Z and Ctrl+Y do it again.
+        if (ctrl && (input.GetKeyDown(KeyCode.Z) || input.GetKeyDown(KeyCode.Y)))
+        {
+            var redo = input.GetKeyDown(KeyCode.Y) || input.GetKey(KeyCode.Shift) || input.GetKeyDown(KeyCode.Shift);
+            if (Screens.OpLock())
+            {
+                if ((redo ? History.RedoCount : History.UndoCount) > 0)
+                {
+                    LockIcon.Animation();
+                }
+            }
+            else if (redo)
+            {
+                Redo();
+            }
+            else
+            {
+                Undo();
+            }
+
             return;
         }
 

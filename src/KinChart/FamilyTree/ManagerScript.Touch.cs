@@ -255,6 +255,7 @@ public sealed partial class ManagerScript
         {
             if (node.UplinkCount == 0 && node.DownlinkCount == 0)
             {
+                History.Touch(node);
                 node.TargetPosition = node.Position;
                 SaveUserData(false);
             }

@@ -326,6 +326,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         if (UserDataScript.LoadedData is { } data)
         {
             data.Save(_select_node);
+            History.Saved(_select_node);
             SavedSelectedNode = _select_node;
         }
     }
@@ -342,6 +343,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
         ShowTree(NodePersonScript.Create(Vector2.Zero, 0));
         SaveUserData();
+        History.Start(_select_node);
     }
 
     /// <summary>Opens a data folder in place of the tree on the canvas; false when it holds no person or cannot be read.</summary>
@@ -378,6 +380,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             return Fail();
         }
 
+        // Begun before the tree is shown: its first steps are measured against the file as read.
+        History.Start(loaded.Selected);
         ShowTree(loaded.Selected);
         TreeLoaded?.Invoke();
         if (loaded.UnreadLines > 0)
@@ -472,6 +476,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>Clears the canvas: no selection, no indicators, no nodes (face files stay).</summary>
     public void DeleteAll()
     {
+        History.Drop();
         FaceLoader.Instance.Cancel();
         SelectedNode = null;
         More.RemoveAll();

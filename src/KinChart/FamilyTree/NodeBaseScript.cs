@@ -343,7 +343,7 @@ public abstract class NodeBaseScript : Component
     public abstract bool Init(string data);
 
     /// <summary>Keeps a node made for a file line when the line reads well; otherwise removes it again.</summary>
-    private protected static T? KeepIfRead<T>(T node, string data, NodeList<T> list)
+    private protected static T? KeepIfRead<T>(T node, string data, NodeList<T> list, int index = -1)
         where T : NodeBaseScript
     {
         try
@@ -360,7 +360,15 @@ public abstract class NodeBaseScript : Component
             throw;
         }
 
-        list.Add(node);
+        if (index < 0)
+        {
+            list.Add(node);
+        }
+        else
+        {
+            list.Insert(index, node);
+        }
+
         return node;
     }
 
@@ -386,6 +394,9 @@ public abstract class NodeBaseScript : Component
             return;
         }
 
+        TreeHistory.Touching(this);
+        TreeHistory.Touching(node);
+        below = ref node.R;
         below.SetUp(slot, Slot);
         R.Down.Add(node.Slot);
         UpdateNode = true;
@@ -400,6 +411,8 @@ public abstract class NodeBaseScript : Component
             return;
         }
 
+        TreeHistory.Touching(this);
+        TreeHistory.Touching(NodeStore.Node(up));
         NodeStore.At(up).Down.Remove(Slot);
         R.SetUp(i, NodeStore.None);
         UpdateNode = true;
@@ -408,9 +421,20 @@ public abstract class NodeBaseScript : Component
     /// <summary>Cuts every link of this node, up and down.</summary>
     public void RemoveAll()
     {
+        TreeHistory.Touching(this);
         RemoveUplink(0);
         RemoveUplink(1);
         ref var r = ref R;
+        if (TreeHistory.Recorder is not null)
+        {
+            for (var d = 0; d < r.Down.Count; d++)
+            {
+                TreeHistory.Touching(NodeStore.Node(r.Down[d]));
+            }
+
+            r = ref R;
+        }
+
         for (var d = 0; d < r.Down.Count; d++)
         {
             ref var down = ref NodeStore.At(r.Down[d]);
@@ -430,18 +454,21 @@ public abstract class NodeBaseScript : Component
     /// <summary>Moves <paramref name="node"/> to place <paramref name="order"/> of the down-list (counted after its removal).</summary>
     public void InsertDownlink(NodeBaseScript? node, int order)
     {
-        ref var down = ref R.Down;
-        if (node is null || order < 0 || order >= down.Count || !down.Remove(node.Slot))
+        if (node is null || order < 0 || order >= R.Down.Count || !R.Down.Contains(node.Slot))
         {
             return;
         }
 
+        TreeHistory.Touching(this);
+        ref var down = ref R.Down;
+        down.Remove(node.Slot);
         down.Insert(order, node.Slot);
         UpdateNode = true;
     }
 
     public void SwapUplink()
     {
+        TreeHistory.Touching(this);
         ref var r = ref R;
         (r.Up0, r.Up1) = (r.Up1, r.Up0);
         UpdateNode = true;

@@ -38,6 +38,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
         get => (Type & 1) != 0;
         set
         {
+            TreeHistory.Touching(this);
             Type = value ? Type | 1 : Type & ~1;
             UpdateSprite();
         }
@@ -64,6 +65,9 @@ public sealed class NodeConnectorScript : NodeBaseScript
     /// already taken. A non-empty line of fewer than 8 columns throws.
     /// </summary>
     public static NodeConnectorScript? Create(string data) => KeepIfRead(Make(), data, list);
+
+    /// <summary>A union made again from its tree-file line at <paramref name="index"/> of the list, unlinked (undo).</summary>
+    internal static NodeConnectorScript? Restore(string data, int index) => KeepIfRead(Make(), data, list, index);
 
     public override bool Init(string data)
     {

@@ -27,6 +27,18 @@ public sealed class NodeList<T> : IReadOnlyList<T>
         _items.Add(node);
         _slots.Add(node.Slot);
         _byGuid.TryAdd(node.Guid, node);
+        TreeHistory.Recorder?.Added(node, _items.Count - 1);
+    }
+
+    /// <summary>Puts the node at <paramref name="index"/>, where it stood before it was removed.</summary>
+    public void Insert(int index, T node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        index = Math.Clamp(index, 0, _items.Count);
+        _items.Insert(index, node);
+        _slots.Insert(index, node.Slot);
+        _byGuid.TryAdd(node.Guid, node);
+        TreeHistory.Recorder?.Added(node, index);
     }
 
     public bool Remove(T node)
@@ -38,6 +50,7 @@ public sealed class NodeList<T> : IReadOnlyList<T>
             return false;
         }
 
+        TreeHistory.Recorder?.Removing(node, i);
         _items.RemoveAt(i);
         _slots.RemoveAt(i);
         if (_byGuid.TryGetValue(node.Guid, out var held) && held == node)

@@ -98,6 +98,9 @@ public sealed class NodePersonScript : NodeBaseScript
     /// </summary>
     public static NodePersonScript? Create(string data) => KeepIfRead(Make(), data, list);
 
+    /// <summary>A person made again from its tree-file line at <paramref name="index"/> of the list, unlinked (undo).</summary>
+    internal static NodePersonScript? Restore(string data, int index) => KeepIfRead(Make(), data, list, index);
+
     public override bool Init(string data)
     {
         var cols = Load(data) ?? throw new FormatException("The tree file has an empty person line.");
@@ -233,6 +236,7 @@ public sealed class NodePersonScript : NodeBaseScript
     /// <summary>The sex changed from outside the record's own editing (a union placed its spouses).</summary>
     internal void SetSexFromUnion(int sex)
     {
+        TreeHistory.Touching(this);
         Info.Sex = sex;
         Face.SetGender(sex);
         UpdateSprite = true;

@@ -160,6 +160,7 @@ public sealed class PersonFaceScript
 
         try
         {
+            TreeHistory.Recorder?.FaceChanging(Guid, path, deleting: true);
             File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -288,6 +289,8 @@ public sealed class PersonFaceScript
             return false;
         }
 
-        return Extension.SpriteToJPEG(photo, FilePath(folder, Guid), JpegQuality);
+        var path = FilePath(folder, Guid);
+        TreeHistory.Recorder?.FaceChanging(Guid, path, deleting: false);
+        return Extension.SpriteToJPEG(photo, path, JpegQuality);
     }
 }

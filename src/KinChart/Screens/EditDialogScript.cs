@@ -196,6 +196,8 @@ public sealed class EditDialogScript
             return;
         }
 
+        // The record is written field by field below: the history keeps it as it was.
+        Manager.History.Touch(person);
         var info = person.Info;
         var namesSame = info.Name.Equals(FamilyNameIF.Text, GivenNameIF.Text, FamilyNameKanaIF.Text, GivenNameKanaIF.Text);
         info.Name.Set(FamilyNameIF.Text, GivenNameIF.Text, FamilyNameKanaIF.Text, GivenNameKanaIF.Text);
@@ -237,6 +239,10 @@ public sealed class EditDialogScript
         {
             Log.Info("need_save");
             Manager.SaveUserData();
+        }
+        else
+        {
+            Manager.History.Abandon();
         }
     }
 

@@ -12,6 +12,7 @@ public sealed partial class UserDataScript
 {
     public const string ArchiveExtension = ".kcz";
     public const string ExportDirName = "Export";
+    public const string TrashDirName = "UndoTrash";
     public const string ImportDirName = "Import";
     public const string ImportWorkDirName = "tmp";
     public const string InboxDirName = "InboxKcz";
@@ -35,6 +36,9 @@ public sealed partial class UserDataScript
 
     /// <summary>Where archives and pictures wait to be shared; made when missing, empty while storage points nowhere.</summary>
     public static string ExportPath => _cachePath.Length == 0 ? string.Empty : Folder(Path.Combine(_cachePath, ExportDirName));
+
+    /// <summary>Where face files taken back by the undo history wait until it is dropped; empty while storage points nowhere.</summary>
+    public static string TrashPath => _cachePath.Length == 0 ? string.Empty : Path.Combine(_cachePath, TrashDirName);
 
     /// <summary>Where archives wait for the user's answer; made when missing.</summary>
     public static string ImportPath => Folder(Path.Combine(_cachePath, ImportDirName));

@@ -24,4 +24,6 @@ public enum KeyCode
     Home,
     F,
     F2,
+    Z,
+    Y,
 }
