@@ -55,6 +55,8 @@ public sealed partial class MainWindow : Window
         host.Screens.EditDialog_EN.Changed += host.Scene.RequestFrame;
         host.Screens.Filer.Changed += host.Scene.RequestFrame;
         host.Screens.Alert.Changed += host.Scene.RequestFrame;
+        UndoButton.Click += (_, _) => host.Manager.Undo();
+        RedoButton.Click += (_, _) => host.Manager.Redo();
         ZoomIn.Click += (_, _) => host.Manager.OnButtonZoomIn();
         ZoomOut.Click += (_, _) => host.Manager.OnButtonZoomOut();
         Zoom1x.Click += (_, _) => host.Manager.OnButtonZoom1x();
@@ -112,6 +114,9 @@ public sealed partial class MainWindow : Window
         Closing += (_, _) => host.Screens.OnBackground();
         Opened += (_, _) => _frames.Start();
         Closed += (_, _) => _frames.Stop();
+
+        // The steps and their trash live as long as the window: a new start begins with none.
+        Closed += (_, _) => host.Manager.History.Drop();
         LocalizeText.OnChanged += OnLanguageChanged;
         Closed += (_, _) => LocalizeText.OnChanged -= OnLanguageChanged;
         ApplyTexts();
@@ -180,6 +185,18 @@ public sealed partial class MainWindow : Window
             VerticalLayout.IsEnabled = vertical.Interactable;
             ApplyLayoutTip();
         }
+        // Set only on a change: an idle frame leaves the controls alone.
+        var manager = Host!.Manager;
+        if (UndoButton.IsEnabled != manager.CanUndo)
+        {
+            UndoButton.IsEnabled = manager.CanUndo;
+        }
+
+        if (RedoButton.IsEnabled != manager.CanRedo)
+        {
+            RedoButton.IsEnabled = manager.CanRedo;
+        }
+
         PersonMenu.Present();
         EditJapanese.Present();
         EditWestern.Present();
@@ -267,6 +284,8 @@ public sealed partial class MainWindow : Window
         ToolTip.SetTip(SettingsButton, LocalizeText.GetText("Setting"));
         ToolTip.SetTip(PictureButton, LocalizeText.GetText("PictureExport"));
         ToolTip.SetTip(PersonListButton, Views.KeyTip.Of("PersonList", "Ctrl+F"));
+        ToolTip.SetTip(UndoButton, Views.KeyTip.Of("Undo", "Ctrl+Z"));
+        ToolTip.SetTip(RedoButton, Views.KeyTip.Of("Redo", "Ctrl+Shift+Z, Ctrl+Y"));
     }
 
     // A layout button that cannot be used says why; the toolkit shows no tip on a disabled control unless asked.

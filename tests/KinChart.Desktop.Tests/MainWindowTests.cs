@@ -427,6 +427,86 @@ public sealed class MainWindowTests
     }
 
     [AvaloniaFact]
+    public void A_person_deleted_with_a_photo_comes_back_with_ctrl_z_and_stays_over_a_restart()
+    {
+        using var data = new TestDataFolder("kinchart-undo-flow", "data", "cache");
+        int guid;
+        byte[] photo;
+        string face;
+        using (var test = new TestWindow())
+        {
+            var (window, host) = (test.Window, test.Host);
+            WindowDriver.OpenFirstTree(window);
+            Assert.False(window.UndoButton.IsEnabled || window.RedoButton.IsEnabled);
+            var me = host.Manager.SelectedPerson!;
+            var wife = NodePersonScript.Create(me.Position, 2);
+            NodeConnectorScript.Create(me, wife);
+            using (var bitmap = new SKBitmap(TextureStudioScript.FaceSize, TextureStudioScript.FaceSize))
+            {
+                bitmap.Erase(new SKColor(0x2E, 0x8B, 0x57));
+                wife.FaceSprite = new Sprite(SKImage.FromBitmap(bitmap));
+            }
+
+            host.Manager.SelectedNode = wife;
+            host.Manager.SaveUserData();
+            WindowDriver.Frames(window, 60);
+            (guid, face) = (wife.Guid, wife.Face.FaceFilePath!);
+            photo = File.ReadAllBytes(face);
+            Assert.True(window.UndoButton.IsEnabled);
+
+            Assert.True(host.Screens.PersonMenu.AskDeletePerson());
+            host.Screens.Alert.OnYes();
+            WindowDriver.Frames(window, 60);
+            Assert.Null(NodePersonScript.GetPerson(guid));
+            Assert.False(File.Exists(face));
+
+            Keys(window, PhysicalKey.ControlLeft, PhysicalKey.Z);
+            WindowDriver.Frames(window, 60);
+            var back = NodePersonScript.GetPerson(guid)!;
+            Assert.Equal(back, host.Manager.SelectedNode);
+            Assert.Equal(photo, File.ReadAllBytes(face));
+            Assert.True(back.Face.HasPhoto && back.isShown);
+            Assert.Equal(me.Guid, back.GetSpouse(0)!.Guid);
+            Assert.True(window.RedoButton.IsEnabled);
+
+            // The dialog's open: nothing to take back from the toolbar meanwhile.
+            host.Screens.ShowEditDialog(false);
+            WindowDriver.Frames(window, 30);
+            Assert.False(window.UndoButton.IsEnabled || window.RedoButton.IsEnabled);
+            window.Close();
+        }
+
+        using (var test = new TestWindow())
+        {
+            var window = test.Window;
+            WindowDriver.OpenFirstTree(window);
+            FaceLoader.Instance.Complete();
+            WindowDriver.Frames(window, 30);
+            Assert.True(NodePersonScript.GetPerson(guid)!.Face.HasPhoto);
+            Assert.Equal(photo, File.ReadAllBytes(face));
+            Assert.False(window.UndoButton.IsEnabled || window.RedoButton.IsEnabled);
+            Assert.False(Directory.Exists(UserDataScript.TrashPath));
+        }
+    }
+
+    /// <summary>The keys pressed together and let go, as the keyboard sends them, a frame after.</summary>
+    private static void Keys(MainWindow window, params PhysicalKey[] keys)
+    {
+        var modifiers = keys.Contains(PhysicalKey.ControlLeft) ? RawInputModifiers.Control : RawInputModifiers.None;
+        foreach (var key in keys)
+        {
+            window.KeyPressQwerty(key, modifiers);
+        }
+
+        foreach (var key in keys.Reverse())
+        {
+            window.KeyReleaseQwerty(key, modifiers);
+        }
+
+        WindowDriver.Frames(window, 1);
+    }
+
+    [AvaloniaFact]
     public void The_bundled_fonts_cover_the_scripts_we_ship_for()
     {
         using var fonts = BundledFonts.LoadCanvasFonts();
