@@ -43,6 +43,9 @@ public sealed class TreeHistory
 
     public int RedoCount => _undone.Count;
 
+    /// <summary>The bytes of the saved positions kept beside the tree, whatever the steps.</summary>
+    internal long FixedBytes => (_savedNode.Length * 8L) + (_savedTarget.Length * 8L);
+
     /// <summary>Changes were reported that no save has closed into a step yet.</summary>
     public bool IsRecording => _session is not null;
 
@@ -456,26 +459,27 @@ public sealed class TreeHistory
 
             if (before is not null && after is not null)
             {
-                // Both sides keep only what differs between them; the line only for a record that changed.
-                if (before.SameLinks(after))
+                // Both sides keep only what differs between them; the line only for a record that changed. A node
+                // touched but left as it was is not kept: putting its neighbours back never disturbs it.
+                var links = before.SameLinks(after);
+                if (links)
                 {
                     after.Down = before.Down;
                 }
-                else
-                {
-                    real = true;
-                }
 
-                if (Record(before.Line) == Record(after.Line))
+                var record = Record(before.Line) == Record(after.Line);
+                if (record)
                 {
                     before.Line = after.Line = null;
                 }
-                else
+
+                var same = links && record && before.Type == after.Type && session.LiveBefore[change] == after.Target;
+                if (same && !change.FaceTracked)
                 {
-                    real = true;
+                    continue;
                 }
 
-                real |= before.Type != after.Type || session.LiveBefore[change] != after.Target;
+                real |= !same;
             }
             else
             {
