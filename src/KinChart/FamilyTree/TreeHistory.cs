@@ -24,7 +24,7 @@ public sealed class TreeHistory
     // The positions of the last file written, by record slot, and the node each belonged to then: the moves of a step
     // are the differences between two files, and the layout moves nodes between saves without telling anyone.
     private Vector2[] _savedTarget = [];
-    private NodeBaseScript?[] _savedNode = [];
+    private int[] _savedGuid = [];
     private int _savedHeader;
 
     private Session? _session;
@@ -44,7 +44,7 @@ public sealed class TreeHistory
     public int RedoCount => _undone.Count;
 
     /// <summary>The bytes of the saved positions kept beside the tree, whatever the steps.</summary>
-    internal long FixedBytes => (_savedNode.Length * 8L) + (_savedTarget.Length * 8L);
+    internal long FixedBytes => (_savedGuid.Length * 4L) + (_savedTarget.Length * 8L);
 
     /// <summary>Changes were reported that no save has closed into a step yet.</summary>
     public bool IsRecording => _session is not null;
@@ -72,7 +72,7 @@ public sealed class TreeHistory
         _session = null;
         _done.Clear();
         _undone.Clear();
-        Array.Clear(_savedNode);
+        Array.Clear(_savedGuid);
         ClearTrash();
     }
 
@@ -226,6 +226,14 @@ public sealed class TreeHistory
 
         NodeState? Side(NodeChange c) => undo ? c.Before : c.After;
 
+        // The places of the moved nodes on this side, swapped into the step below for the way back.
+        var moves = step.Moves;
+        var here = new Vector2?[moves.Length];
+        for (var i = 0; i < moves.Length; i++)
+        {
+            here[i] = Find(moves[i].Guid)?.TargetPosition;
+        }
+
         foreach (var c in step.Changes)
         {
             if (c.FaceTracked)
@@ -299,11 +307,17 @@ public sealed class TreeHistory
             node.TargetPosition = state.Target;
         }
 
-        foreach (var m in step.Moves)
+        for (var i = 0; i < moves.Length; i++)
         {
-            if (Find(m.Guid) is { } node)
+            if (Find(moves[i].Guid) is { } node)
             {
-                node.TargetPosition = undo ? m.Before : m.After;
+                node.TargetPosition = moves[i].Saved;
+            }
+
+            // A node absent on this side keeps its place for the other side as it was.
+            if (here[i] is { } place)
+            {
+                moves[i] = moves[i] with { Saved = place };
             }
         }
 
@@ -537,7 +551,7 @@ public sealed class TreeHistory
         {
             if (SavedTarget(node) is { } saved && saved != node.TargetPosition)
             {
-                moves.Add(new TargetMove(node.Guid, saved, node.TargetPosition));
+                moves.Add(new TargetMove(node.Guid, saved));
             }
         }
     }
@@ -545,24 +559,30 @@ public sealed class TreeHistory
     private Vector2? SavedTarget(NodeBaseScript node)
     {
         var slot = node.Slot;
-        return slot < _savedNode.Length && _savedNode[slot] == node ? _savedTarget[slot] : null;
+        return slot < _savedGuid.Length && _savedGuid[slot] == node.Guid ? _savedTarget[slot] : null;
     }
 
     private void RememberSaved(NodeBaseScript? header)
     {
         _savedHeader = header?.Guid ?? 0;
+        var top = 0;
         foreach (var node in AllNodes())
         {
-            var slot = node.Slot;
-            if (slot >= _savedNode.Length)
-            {
-                var size = Math.Max(slot + 1, _savedNode.Length * 2);
-                Array.Resize(ref _savedNode, size);
-                Array.Resize(ref _savedTarget, size);
-            }
+            top = Math.Max(top, node.Slot + 1);
+        }
 
-            _savedNode[slot] = node;
-            _savedTarget[slot] = node.TargetPosition;
+        if (top > _savedGuid.Length)
+        {
+            // A little room beyond the nodes there are: a tree grows by a few nodes per step.
+            var size = top + (top / 16) + 64;
+            Array.Resize(ref _savedGuid, size);
+            Array.Resize(ref _savedTarget, size);
+        }
+
+        foreach (var node in AllNodes())
+        {
+            _savedGuid[node.Slot] = node.Guid;
+            _savedTarget[node.Slot] = node.TargetPosition;
         }
     }
 

@@ -24,7 +24,10 @@ internal sealed class TreeStep
 
     public int HeaderAfter { get; set; }
 
-    /// <summary>Takes the positions a later save without a step of its own moved into this step's after side.</summary>
+    /// <summary>
+    /// Takes the positions a later save without a step of its own moved into this step's after side: a node it moved
+    /// already keeps its place before the step; any other keeps the place it had in this step's file.
+    /// </summary>
     public void MergeMoves(List<TargetMove> later)
     {
         if (later.Count == 0)
@@ -32,30 +35,19 @@ internal sealed class TreeStep
             return;
         }
 
-        var merged = new List<TargetMove>(Moves.Length + later.Count);
-        merged.AddRange(Moves);
-        var at = new Dictionary<int, int>(merged.Count);
-        for (var i = 0; i < merged.Count; i++)
+        var known = new HashSet<int>(Moves.Length);
+        foreach (var m in Moves)
         {
-            at[merged[i].Guid] = i;
+            known.Add(m.Guid);
         }
 
-        foreach (var m in later)
-        {
-            if (at.TryGetValue(m.Guid, out var i))
-            {
-                merged[i] = merged[i] with { After = m.After };
-            }
-            else
-            {
-                merged.Add(m);
-            }
-        }
-
-        Moves = [.. merged];
+        Moves = [.. Moves, .. later.Where(m => !known.Contains(m.Guid))];
     }
 
-    /// <summary>Makes the file written with <paramref name="later"/> the one before this step.</summary>
+    /// <summary>
+    /// Makes the file written with <paramref name="later"/> the one before this step: the places the step's own nodes
+    /// come back to. Its other moves take the places before them when the step is done again.
+    /// </summary>
     public void Rebase(List<TargetMove> later, int header)
     {
         HeaderBefore = header;
@@ -67,24 +59,20 @@ internal sealed class TreeStep
         var now = new Dictionary<int, Vector2>(later.Count);
         foreach (var m in later)
         {
-            now[m.Guid] = m.After;
-        }
-
-        for (var i = 0; i < Moves.Length; i++)
-        {
-            if (now.TryGetValue(Moves[i].Guid, out var v))
-            {
-                Moves[i] = Moves[i] with { Before = v };
-            }
+            now[m.Guid] = m.Saved;
         }
 
         foreach (var c in Changes)
         {
             if (c.Before is { } before && now.TryGetValue(c.Guid, out var v))
             {
-                before.Target = v;
+                // The later file holds the node where the layout put it since: that is where it is now.
+                before.Target = Find(c.Guid)?.TargetPosition ?? v;
             }
         }
+
+        static NodeBaseScript? Find(int guid) =>
+            NodePersonScript.VerifyGuid(guid) ? NodePersonScript.GetPerson(guid) : NodeConnectorScript.GetConnector(guid);
     }
 
     /// <summary>The trash files this step owns.</summary>
@@ -151,5 +139,8 @@ internal sealed class NodeChange(int guid)
 /// <summary>A node joined (<see cref="Added"/>) or left a node list at <see cref="Index"/>, in the order it happened.</summary>
 internal readonly record struct ListOp(int Guid, int Index, bool Added);
 
-/// <summary>A saved position that differs between the file before and the file after a step.</summary>
-internal readonly record struct TargetMove(int Guid, Vector2 Before, Vector2 After);
+/// <summary>
+/// A saved position that differs between the files on the two sides of a step: the one on the other side than the
+/// tree stands now. Undo and redo swap it with the node's, so one position serves both ways.
+/// </summary>
+internal readonly record struct TargetMove(int Guid, Vector2 Saved);
