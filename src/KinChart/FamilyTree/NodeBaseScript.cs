@@ -396,7 +396,6 @@ public abstract class NodeBaseScript : Component
 
         TreeHistory.Touching(this);
         TreeHistory.Touching(node);
-        below = ref node.R;
         below.SetUp(slot, Slot);
         R.Down.Add(node.Slot);
         UpdateNode = true;
@@ -431,8 +430,6 @@ public abstract class NodeBaseScript : Component
             {
                 TreeHistory.Touching(NodeStore.Node(r.Down[d]));
             }
-
-            r = ref R;
         }
 
         for (var d = 0; d < r.Down.Count; d++)
