@@ -473,7 +473,9 @@ public sealed class MainWindowTests
             host.Screens.ShowEditDialog(false);
             WindowDriver.Frames(window, 30);
             Assert.False(window.UndoButton.IsEnabled || window.RedoButton.IsEnabled);
+            Assert.NotEmpty(Directory.GetFiles(UserDataScript.TrashPath));
             window.Close();
+            Assert.False(Directory.Exists(UserDataScript.TrashPath));
         }
 
         using (var test = new TestWindow())
