@@ -20,7 +20,8 @@ internal sealed class HistoryFixture : IDisposable
     {
         LocalizeText.SetLanguage("en");
         Tree = new ControllerFixture();
-        Screens = new AppScreens(Tree.Scene, Tree.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+        // No advertising: a rewarded card would hold every fifth addition back until a later change.
+        Screens = new AppScreens(Tree.Scene, Tree.Manager, new MemorySettingsStore(), new AppConfig { Advertising = AppConfig.NoAdvertising }, new NoLinks());
         Tree.Frames(1);
         Screens.FilerDialog.Hide();
         Screens.UI.Unhide();
