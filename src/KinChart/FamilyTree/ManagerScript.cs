@@ -175,6 +175,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         UpdateRotate(false);
         Screens.UpdateInterfaceSize();
         UpdateNode();
+        NodeBaseScript.ActivateWaiting();
         FaceLoader.Instance.Step();
         if (!modal)
         {
@@ -641,13 +642,14 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         where T : NodeBaseScript
     {
         // After a change of links or of the layout's options every node is woken, for links may have changed anywhere
-        // and each draws its lines again once. A new selection alone wakes only the nodes it changes: their state,
-        // target or selection, and the neighbours whose lines end at a node whose state changed.
+        // and each draws its lines again once (a hidden one when it is shown again). A new selection alone wakes only
+        // the nodes it changes: their state, target or selection, and the neighbours whose lines end at a node whose
+        // state changed.
         if (relinked)
         {
-            foreach (var node in nodes)
+            foreach (var slot in nodes.Slots)
             {
-                node.Wake();
+                NodeBaseScript.WakeAt(slot);
             }
         }
 

@@ -27,6 +27,10 @@ public abstract class NodeBaseScript : Component
     private static Placement[] _places = new Placement[256];
     private static int _placeCount;
 
+    // Nodes set waiting by a pass whose objects stay inactive until their caller stops waiting.
+    private static readonly List<int> Dormant = [];
+    private static long _dormantStamp = -1;
+
     private static bool _layoutVertical;
     private static bool _updateNode;
 
@@ -805,7 +809,7 @@ public abstract class NodeBaseScript : Component
         if (r.Target != target)
         {
             r.Target = target;
-            NodeStore.NodeOrNull(slot)?.Wake();
+            WakeAt(slot);
         }
     }
 
@@ -844,9 +848,13 @@ public abstract class NodeBaseScript : Component
             // The node object is reached only when its state changes.
             if (r.State == STATE.Hidden)
             {
-                var node = NodeStore.Node(slot);
-                node.State = STATE.ShowWaiting;
-                node.Owner.SetActive(true);
+                // The object is left inactive for now: most of a large tree's newly shown nodes wait behind callers
+                // that wait themselves, and such a node would only sleep (ActivateWaiting).
+                r.State = STATE.ShowWaiting;
+                r.Dormant = true;
+                ChangeStamp++;
+                WakeNeighbours(ref r);
+                Dormant.Add(slot);
             }
             else if (r.State == STATE.HideWaiting)
             {
@@ -859,7 +867,11 @@ public abstract class NodeBaseScript : Component
         {
             if (r.State == STATE.Shown)
             {
-                NodeStore.Node(slot).State = STATE.HideWaiting;
+                // As the state's setter does, without reaching the object when it is awake already.
+                r.State = STATE.HideWaiting;
+                ChangeStamp++;
+                WakeAt(slot);
+                WakeNeighbours(ref r);
             }
 
             r.Hop = 0;
@@ -1174,7 +1186,7 @@ public abstract class NodeBaseScript : Component
         // At rest, the node has nothing to do until something changes it or a node its lines reach.
         if ((State == STATE.Shown ? AtRest(_position, R.Target) : WaitsLong()) && !_isDragging && !UpdateLayout && !HasPendingWork)
         {
-            Sleep();
+            FallAsleep();
         }
     }
 
@@ -1202,7 +1214,51 @@ public abstract class NodeBaseScript : Component
     }
 
     // A hidden node's object is inactive: it sleeps until shown again.
-    protected override void OnEnable() => Wake();
+    protected override void OnEnable()
+    {
+        ref var r = ref R;
+        r.Dormant = false;
+        r.MaySleep = false;
+        Wake();
+    }
+
+    /// <summary>
+    /// Activates the objects of the nodes a pass set waiting, once each would do more than sleep: when its caller is no
+    /// longer waiting or hidden (<see cref="WaitsLong"/>). Called after the pass and at each frame's start, before any
+    /// node steps, so a node behind a caller that began to grow is stepping before that caller can be shown.
+    /// </summary>
+    internal static void ActivateWaiting()
+    {
+        if (Dormant.Count == 0 || _dormantStamp == ChangeStamp)
+        {
+            return;
+        }
+
+        var kept = 0;
+        for (var i = 0; i < Dormant.Count; i++)
+        {
+            var slot = Dormant[i];
+            ref var r = ref NodeStore.At(slot);
+            if (!r.Dormant)
+            {
+                continue;
+            }
+
+            if (r.State == STATE.ShowWaiting && r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null
+                && NodeStore.At(r.Calling).State is STATE.ShowWaiting or STATE.Hidden)
+            {
+                Dormant[kept++] = slot;
+                continue;
+            }
+
+            var node = NodeStore.Node(slot);
+            node.Wake();
+            node.Owner.SetActive(true);
+        }
+
+        Dormant.RemoveRange(kept, Dormant.Count - kept);
+        _dormantStamp = ChangeStamp;
+    }
 
     // The record goes back to the store; should anything still ask the destroyed node, it reads an empty one.
     protected override void OnDestroy()
@@ -1211,37 +1267,70 @@ public abstract class NodeBaseScript : Component
         Slot = NodeStore.Dead;
     }
 
-    protected override void OnDisable() => Sleep();
+    protected override void OnDisable() => FallAsleep();
+
+    private void FallAsleep()
+    {
+        R.MaySleep = true;
+        Sleep();
+    }
+
+    /// <summary>Wakes the node in <paramref name="slot"/>, reaching its object only when it may be asleep.</summary>
+    internal static void WakeAt(int slot)
+    {
+        // A hidden node asleep has been disabled, and a node waiting inactive is not enabled yet: either is woken when
+        // it is enabled, and until then it would not step anyway.
+        ref var r = ref NodeStore.At(slot);
+        if (r.MaySleep && !r.Dormant && r.State != STATE.Hidden)
+        {
+            r.MaySleep = false;
+            NodeStore.Node(slot).Wake();
+        }
+    }
 
     /// <summary>The node's own after-frame work (its lines), before it may fall asleep.</summary>
     protected virtual void LateStep()
     {
     }
 
-    /// <summary>Wakes every node, for changes that reach them all (links, layout, labels).</summary>
+    /// <summary>Wakes every node, for changes that reach them all (links, layout, labels); a hidden one wakes when shown.</summary>
     public static void WakeAll()
     {
-        foreach (var p in NodePersonScript.list)
+        foreach (var slot in NodePersonScript.list.Slots)
         {
-            p.Wake();
+            WakeAt(slot);
         }
 
-        foreach (var c in NodeConnectorScript.list)
+        foreach (var slot in NodeConnectorScript.list.Slots)
         {
-            c.Wake();
+            WakeAt(slot);
         }
     }
 
     /// <summary>Wakes this node and its neighbours, whose lines may end at it.</summary>
     private void WakeWithLines()
     {
-        Wake();
         ref var r = ref R;
-        NodeStore.NodeOrNull(r.Up0)?.Wake();
-        NodeStore.NodeOrNull(r.Up1)?.Wake();
+        r.MaySleep = false;
+        Wake();
+        WakeNeighbours(ref r);
+    }
+
+    private static void WakeNeighbours(ref NodeRecord r)
+    {
+        if (r.Up0 >= 0)
+        {
+            WakeAt(r.Up0);
+        }
+
+        if (r.Up1 >= 0)
+        {
+            WakeAt(r.Up1);
+        }
+
         for (var d = 0; d < r.Down.Count; d++)
         {
-            NodeStore.Node(r.Down[d]).Wake();
+            WakeAt(r.Down[d]);
         }
     }
 

@@ -86,6 +86,15 @@ internal struct NodeRecord(bool isConnector)
     public bool HideFlag;
     public bool PosFlag;
 
+    /// <summary>
+    /// Set when the node object fell asleep and cleared when it is woken through its slot: while clear the object is
+    /// awake, so waking neighbours need not reach their objects. Set, it may be stale (woken elsewhere).
+    /// </summary>
+    public bool MaySleep;
+
+    /// <summary>Waiting to appear with its object still inactive, until its caller leaves the waiting states.</summary>
+    public bool Dormant;
+
     /// <summary>Shown, growing, or waiting to grow; every other state is in the hide group.</summary>
     public readonly bool IsShowGroup => State is NodeBaseScript.STATE.Shown or NodeBaseScript.STATE.Showing or NodeBaseScript.STATE.ShowWaiting;
 
