@@ -99,10 +99,16 @@ public abstract class Component
         }
 
         IsAsleep = false;
+        OnWoken();
         if (!InStepLists && _owner is { } owner && !IsDestroyed)
         {
             owner.Scene.Rejoin(this);
         }
+    }
+
+    /// <summary>The component was asleep and has just been woken, before it steps again.</summary>
+    protected virtual void OnWoken()
+    {
     }
 
     /// <summary>Once, as soon as the component is attached to its object, whether that object is shown or not.</summary>

@@ -215,6 +215,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         }
 
         Culling();
+        NodeBaseScript.GlideOnRecords();
     }
 
     protected internal override void LateUpdate() => NodeBaseScript.UpdateLayout = false;
@@ -240,7 +241,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
                 return false;
             }
 
-            if (_select_node is not null && (NodeBaseScript.UpdateNode || _select_node_changed))
+            if ((_select_node is not null && (NodeBaseScript.UpdateNode || _select_node_changed)) || NodeBaseScript.GlidesOnRecords)
             {
                 return false;
             }

@@ -31,6 +31,10 @@ public abstract class NodeBaseScript : Component
     private static readonly List<int> Dormant = [];
     private static long _dormantStamp = -1;
 
+    // Nodes gliding out of view on their records, and the count of the frames' rounds over them.
+    private static readonly List<int> Gliders = [];
+    private static int _glideRound;
+
     private static bool _layoutVertical;
     private static bool _updateNode;
 
@@ -235,13 +239,16 @@ public abstract class NodeBaseScript : Component
 
     public Vector2 StartPosition { get; private protected set; }
 
-    /// <summary>The node object's local position; z stays 0. Kept on the node too, so the passes need not reach the object.</summary>
+    /// <summary>
+    /// The node's position, kept in its record so that the passes need not reach the object; the object's local position
+    /// follows it (z stays 0), except while the node glides on its record, out of view.
+    /// </summary>
     public Vector2 Position
     {
-        get => _position;
+        get => Slot == NodeStore.Dead ? _position : R.Position;
         set
         {
-            if (value != _position)
+            if (value != Position)
             {
                 _position = value;
                 R.Position = value;
@@ -802,13 +809,31 @@ public abstract class NodeBaseScript : Component
         return !r.IsHideGroup && (calling < 0 || calling == r.Calling);
     }
 
-    /// <summary>Sets a node's target; the node object is woken only when it moves.</summary>
+    /// <summary>
+    /// Sets a node's target; the node object is woken only when it moves, and not even then while it sleeps out of view:
+    /// it glides on its record from this frame's end on.
+    /// </summary>
     internal static void SetTarget(int slot, Vector2 target)
     {
         ref var r = ref NodeStore.At(slot);
-        if (r.Target != target)
+        if (r.Target == target)
         {
-            r.Target = target;
+            return;
+        }
+
+        r.Target = target;
+        if (r.Gliding)
+        {
+            return;
+        }
+
+        if (r.MaySleep && MayGlideOnRecord(slot))
+        {
+            r.Gliding = true;
+            Gliders.Add(slot);
+        }
+        else
+        {
             WakeAt(slot);
         }
     }
@@ -1100,6 +1125,10 @@ public abstract class NodeBaseScript : Component
     // Where the glide stops: closer than this it moves no more, so a node there may sleep.
     private static bool AtRest(Vector2 position, Vector2 target) => Vector2.DistanceSquared(position, target) < 1e-10f;
 
+    // Far from the origin a float's step is coarser than that distance: the glide's halving then leaves the position as
+    // it is, and the node has come as close as it can.
+    private static bool GlideEnded(Vector2 position, Vector2 target) => AtRest(position, target) || (position + target) / 2f == position;
+
     protected void EnterState(STATE state)
     {
         State = state;
@@ -1184,9 +1213,150 @@ public abstract class NodeBaseScript : Component
         LateStep();
 
         // At rest, the node has nothing to do until something changes it or a node its lines reach.
-        if ((State == STATE.Shown ? AtRest(_position, R.Target) : WaitsLong()) && !_isDragging && !UpdateLayout && !HasPendingWork)
+        if (_isDragging || UpdateLayout || HasPendingWork)
+        {
+            return;
+        }
+
+        ref var r = ref R;
+        if (r.State == STATE.Shown ? GlideEnded(r.Position, r.Target) : WaitsLong())
         {
             FallAsleep();
+        }
+        else if (MayGlideOnRecord(Slot))
+        {
+            // Out of view only the position changes: it goes on from the record (GlideOnRecords).
+            r.Gliding = true;
+            Gliders.Add(Slot);
+            FallAsleep();
+        }
+    }
+
+    /// <summary>
+    /// A shown node out of view, whose glide no one reads before the frame's steps end: not the selection (the cursor
+    /// and the camera follow it), and no neighbour it called that is waiting or hiding (such a node starts from or shrinks
+    /// into its caller's position during the steps). Its lines are out of view too.
+    /// </summary>
+    private static bool MayGlideOnRecord(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        if (r.State != STATE.Shown || r.RenderNode || r.RenderLine || r.IsSelected)
+        {
+            return false;
+        }
+
+        if (Reads(r.Up0, slot) || Reads(r.Up1, slot))
+        {
+            return false;
+        }
+
+        for (var d = 0; d < r.Down.Count; d++)
+        {
+            if (Reads(r.Down[d], slot))
+            {
+                return false;
+            }
+        }
+
+        return true;
+
+        static bool Reads(int neighbour, int caller) =>
+            neighbour >= 0 && NodeStore.At(neighbour) is { State: STATE.ShowWaiting or STATE.HideWaiting or STATE.Hiding } n
+            && n.Calling == caller;
+    }
+
+    /// <summary>
+    /// One glide step of each node gliding on its record, as <see cref="UpdatePosition"/> takes it, at the end of the
+    /// controller's step: after the culling has read this frame's positions, and before any node steps, so whatever reads
+    /// a position afterwards reads what the node's own step would have left. A node that came into view, was chosen or
+    /// is read by a neighbour goes back to its object, which takes the step itself; one at rest stops.
+    /// </summary>
+    internal static void GlideOnRecords()
+    {
+        if (Gliders.Count == 0)
+        {
+            return;
+        }
+
+        _glideRound++;
+        var kept = 0;
+        for (var i = 0; i < Gliders.Count; i++)
+        {
+            var slot = Gliders[i];
+            ref var r = ref NodeStore.At(slot);
+            if (!r.Gliding || r.GlideRound == _glideRound)
+            {
+                continue;
+            }
+
+            r.GlideRound = _glideRound;
+            if (!MayGlideOnRecord(slot))
+            {
+                NodeStore.Node(slot).Wake();
+                continue;
+            }
+
+            if (!AtRest(r.Position, r.Target))
+            {
+                var next = (r.Position + r.Target) / 2f;
+                if (next != r.Position)
+                {
+                    r.Position = next;
+                    ChangeStamp++;
+                    WakeLinesInView(ref r);
+                }
+            }
+
+            if (GlideEnded(r.Position, r.Target))
+            {
+                NodeStore.Node(slot).EndRecordGlide();
+                continue;
+            }
+
+            Gliders[kept++] = slot;
+        }
+
+        Gliders.RemoveRange(kept, Gliders.Count - kept);
+    }
+
+    /// <summary>Whether nodes glide on their records, so the tree is not at rest.</summary>
+    internal static bool GlidesOnRecords => Gliders.Count > 0;
+
+    // The neighbours whose lines are drawn read the moved end; the others draw theirs again once in view.
+    private static void WakeLinesInView(ref NodeRecord r)
+    {
+        WakeIfInView(r.Up0);
+        WakeIfInView(r.Up1);
+        for (var d = 0; d < r.Down.Count; d++)
+        {
+            WakeIfInView(r.Down[d]);
+        }
+
+        static void WakeIfInView(int slot)
+        {
+            if (slot >= 0 && NodeStore.At(slot) is { } n && (n.RenderNode || n.RenderLine))
+            {
+                WakeAt(slot);
+            }
+        }
+    }
+
+    // The object takes the record's position back, asleep as at the end of a glide of its own, or about to step.
+    private void EndRecordGlide()
+    {
+        ref var r = ref R;
+        r.Gliding = false;
+        _position = r.Position;
+        Owner.LocalPosition = new Vector3(r.Position, 0);
+    }
+
+    protected override void OnWoken()
+    {
+        ref var r = ref R;
+        r.MaySleep = false;
+        if (r.Gliding)
+        {
+            EndRecordGlide();
         }
     }
 

@@ -86,11 +86,14 @@ internal struct NodeRecord(bool isConnector)
     public bool HideFlag;
     public bool PosFlag;
 
-    /// <summary>
-    /// Set when the node object fell asleep and cleared when it is woken through its slot: while clear the object is
-    /// awake, so waking neighbours need not reach their objects. Set, it may be stale (woken elsewhere).
-    /// </summary>
+    /// <summary>The node object is asleep: set as it falls asleep, cleared as it is woken.</summary>
     public bool MaySleep;
+
+    /// <summary>Gliding out of view on this record while its object sleeps (<c>NodeBaseScript.GlideOnRecords</c>).</summary>
+    public bool Gliding;
+
+    /// <summary>The last round of the record glides that stepped this record, so that it steps once a frame.</summary>
+    public int GlideRound;
 
     /// <summary>Waiting to appear with its object still inactive, until its caller leaves the waiting states.</summary>
     public bool Dormant;

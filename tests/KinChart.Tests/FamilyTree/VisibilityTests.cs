@@ -1,3 +1,4 @@
+using System.Numerics;
 using KinChart.FamilyTree;
 using static KinChart.Tests.FamilyTree.ControllerFixture;
 using TYPE = KinChart.FamilyTree.MoreIconScript.TYPE;
@@ -174,6 +175,101 @@ public sealed class VisibilityTests
         // After a new selection's glide every node is at rest again.
         f.Select(generations[1][0]);
         Assert.All(NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list), n => Assert.True(n.IsAsleep));
+    }
+
+    [Fact]
+    public void Waiting_nodes_behind_a_waiting_caller_stay_inactive_until_it_grows()
+    {
+        using var f = new ControllerFixture();
+        var (me, generations) = Ancestors();
+        f.Manager.ButtonUplinkView(0);
+        f.Show(me);
+
+        f.Manager.ButtonUplinkView(3);
+        f.Frames(1);
+        var union = (NodeConnectorScript)generations[2][0].GetUplink(0)!;
+        var greatGrandfather = generations[3][0];
+        Assert.Equal(NodeBaseScript.STATE.Showing, union.State);
+        Assert.Equal(NodeBaseScript.STATE.ShowWaiting, greatGrandfather.State);
+        Assert.False(generations[4][0].Owner.ActiveSelf, "behind a waiting caller");
+
+        // Once its caller grows it steps, to start as soon as that is shown.
+        f.Frames(1);
+        Assert.True(greatGrandfather.Owner.ActiveSelf);
+        Assert.False(generations[4][0].Owner.ActiveSelf);
+
+        f.Frames(300);
+        Assert.All(generations.SelectMany(g => g), p => Assert.True(p.isShown && p.Owner.ActiveSelf));
+    }
+
+    /// <summary>A settled line of ancestors with the view moved away from it: every node lies out of view.</summary>
+    private static NodePersonScript OutOfView(ControllerFixture f)
+    {
+        var (me, generations) = Ancestors();
+        f.Show(me);
+        f.Camera.TargetPosition = new Vector2(500, 500);
+        f.Camera.Position = f.Camera.TargetPosition;
+        f.Frames(2);
+        var far = generations[4][0];
+        Assert.False(far.isRenderNode || far.isRenderLine);
+        Assert.True(far.IsAsleep);
+        return far;
+    }
+
+    [Fact]
+    public void A_node_out_of_view_glides_asleep_and_its_object_takes_the_position_when_it_comes_into_view()
+    {
+        using var f = new ControllerFixture();
+        var far = OutOfView(f);
+        var start = far.Position;
+        var target = start + new Vector2(0, 3);
+
+        // A pass's new target: the glide goes on while the node's object sleeps, half the way each frame.
+        far.TargetPosition = target;
+        f.Frames(1);
+        Assert.Equal((start + target) / 2f, far.Position);
+        Assert.True(far.IsAsleep);
+        Assert.False(f.Manager.IsIdle);
+
+        // Brought into view mid-glide, it is drawn where it is and glides on by itself.
+        f.Camera.TargetPosition = far.Position;
+        f.Camera.Position = far.Position;
+        f.Frames(1);
+        Assert.True(far.isRenderNode);
+        Assert.False(far.IsAsleep);
+        Assert.Equal(new Vector3(far.Position, 0), far.Owner.LocalPosition);
+
+        f.Frames(60);
+        Assert.Equal(new Vector3(far.Position, 0), far.Owner.LocalPosition);
+        Assert.True(far.IsAsleep);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3331.151f)]
+    public void A_glide_out_of_view_ends_where_the_node_object_would_end_it_and_the_tree_rests(float x)
+    {
+        using var f = new ControllerFixture();
+        var far = OutOfView(f);
+
+        // Far from the origin a float's step is coarser than the glide's stopping distance.
+        var target = new Vector2(x, far.Position.Y + 3);
+        far.TargetPosition = target;
+        var expected = far.Position;
+        var frames = 0;
+        while (Vector2.DistanceSquared(expected, target) >= 1e-10f && (expected + target) / 2f != expected)
+        {
+            expected = (expected + target) / 2f;
+            frames++;
+        }
+
+        f.Frames(frames);
+        Assert.Equal(expected, far.Position);
+        Assert.Equal(new Vector3(expected, 0), far.Owner.LocalPosition);
+        f.Frames(2);
+        Assert.Equal(expected, far.Position);
+        Assert.True(far.IsAsleep);
+        Assert.True(f.Manager.IsIdle);
     }
 
     [Fact]
