@@ -27,9 +27,8 @@ public abstract class NodeBaseScript : Component
     private static Placement[] _places = new Placement[256];
     private static int _placeCount;
 
-    // Nodes set waiting by a pass whose objects stay inactive until their caller stops waiting.
-    private static readonly List<int> Dormant = [];
-    private static long _dormantStamp = -1;
+    // Nodes waiting inactive that may now have to step: set waiting by this frame's pass, or their caller's state changed.
+    private static readonly List<int> DormantDue = [];
 
     // Nodes gliding out of view on their records, and the count of the frames' rounds over them.
     private static readonly List<int> Gliders = [];
@@ -878,8 +877,8 @@ public abstract class NodeBaseScript : Component
                 r.State = STATE.ShowWaiting;
                 r.Dormant = true;
                 ChangeStamp++;
-                WakeNeighbours(ref r);
-                Dormant.Add(slot);
+                WakeNeighbours(slot, ref r);
+                DormantDue.Add(slot);
             }
             else if (r.State == STATE.HideWaiting)
             {
@@ -896,7 +895,7 @@ public abstract class NodeBaseScript : Component
                 r.State = STATE.HideWaiting;
                 ChangeStamp++;
                 WakeAt(slot);
-                WakeNeighbours(ref r);
+                WakeNeighbours(slot, ref r);
             }
 
             r.Hop = 0;
@@ -1394,30 +1393,19 @@ public abstract class NodeBaseScript : Component
 
     /// <summary>
     /// Activates the objects of the nodes a pass set waiting, once each would do more than sleep: when its caller is no
-    /// longer waiting or hidden (<see cref="WaitsLong"/>). Called after the pass and at each frame's start, before any
-    /// node steps, so a node behind a caller that began to grow is stepping before that caller can be shown.
+    /// longer waiting or hidden (<see cref="WaitsLong"/>). Only a change of the caller's state can bring that about, and
+    /// it lists the node; called after the pass and at each frame's start, before any node steps, so a node behind a
+    /// caller that began to grow is stepping before that caller can be shown.
     /// </summary>
     internal static void ActivateWaiting()
     {
-        if (Dormant.Count == 0 || _dormantStamp == ChangeStamp)
+        for (var i = 0; i < DormantDue.Count; i++)
         {
-            return;
-        }
-
-        var kept = 0;
-        for (var i = 0; i < Dormant.Count; i++)
-        {
-            var slot = Dormant[i];
+            var slot = DormantDue[i];
             ref var r = ref NodeStore.At(slot);
-            if (!r.Dormant)
+            if (!r.Dormant || (r.State == STATE.ShowWaiting && r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null
+                && NodeStore.At(r.Calling).State is STATE.ShowWaiting or STATE.Hidden))
             {
-                continue;
-            }
-
-            if (r.State == STATE.ShowWaiting && r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null
-                && NodeStore.At(r.Calling).State is STATE.ShowWaiting or STATE.Hidden)
-            {
-                Dormant[kept++] = slot;
                 continue;
             }
 
@@ -1426,8 +1414,7 @@ public abstract class NodeBaseScript : Component
             node.Owner.SetActive(true);
         }
 
-        Dormant.RemoveRange(kept, Dormant.Count - kept);
-        _dormantStamp = ChangeStamp;
+        DormantDue.Clear();
     }
 
     // The record goes back to the store; should anything still ask the destroyed node, it reads an empty one.
@@ -1483,24 +1470,38 @@ public abstract class NodeBaseScript : Component
         ref var r = ref R;
         r.MaySleep = false;
         Wake();
-        WakeNeighbours(ref r);
+        WakeNeighbours(Slot, ref r);
     }
 
-    private static void WakeNeighbours(ref NodeRecord r)
+    /// <summary>After a change of <paramref name="slot"/>'s state: wakes its neighbours, and lists those waiting inactive on it.</summary>
+    private static void WakeNeighbours(int slot, ref NodeRecord r)
     {
         if (r.Up0 >= 0)
         {
-            WakeAt(r.Up0);
+            WakeNeighbour(r.Up0, slot);
         }
 
         if (r.Up1 >= 0)
         {
-            WakeAt(r.Up1);
+            WakeNeighbour(r.Up1, slot);
         }
 
         for (var d = 0; d < r.Down.Count; d++)
         {
-            WakeAt(r.Down[d]);
+            WakeNeighbour(r.Down[d], slot);
+        }
+
+        static void WakeNeighbour(int neighbour, int changed)
+        {
+            ref var n = ref NodeStore.At(neighbour);
+            if (!n.Dormant)
+            {
+                WakeAt(neighbour);
+            }
+            else if (n.Calling == changed)
+            {
+                DormantDue.Add(neighbour);
+            }
         }
     }
 
