@@ -10,6 +10,11 @@ public sealed class MoreScript : Component
 
     private readonly List<MoreIconScript> _icons = [];
 
+    // A pass over a large tree adds thousands: the shown ones are found by what they mark, and the first free one from
+    // where the last search stopped (icons are freed only by the removals, which start it again from the first).
+    private readonly Dictionary<(NodeBaseScript Node, MoreIconScript.TYPE Type), MoreIconScript> _shown = [];
+    private int _freeFrom;
+
     public SceneTemplate? Template { get; set; }
 
     /// <summary>The active indicators.</summary>
@@ -28,17 +33,20 @@ public sealed class MoreScript : Component
 
     public void Add(NodeBaseScript link_node, MoreIconScript.TYPE type)
     {
-        foreach (var icon in _icons)
+        if (_shown.TryGetValue((link_node, type), out var shown) && shown.IsEqual(link_node, type))
         {
-            if (icon.IsEqual(link_node, type))
-            {
-                icon.RemoveReserve = false;
-                return;
-            }
+            shown.RemoveReserve = false;
+            return;
         }
 
-        var free = _icons.FirstOrDefault(i => !i.Owner.ActiveSelf) ?? MakeIcon();
+        while (_freeFrom < _icons.Count && _icons[_freeFrom].Owner.ActiveSelf)
+        {
+            _freeFrom++;
+        }
+
+        var free = _freeFrom < _icons.Count ? _icons[_freeFrom] : MakeIcon();
         free.Show(link_node, type);
+        _shown[(link_node, type)] = free;
     }
 
     public void RemoveAll()
@@ -47,10 +55,14 @@ public sealed class MoreScript : Component
         {
             icon.Hide();
         }
+
+        _shown.Clear();
+        _freeFrom = 0;
     }
 
     public void RemoveReserve()
     {
+        _freeFrom = 0;
         foreach (var icon in _icons)
         {
             if (icon.Owner.ActiveSelf)
@@ -62,10 +74,16 @@ public sealed class MoreScript : Component
 
     public void RemoveCommit()
     {
-        foreach (var icon in Active.Where(i => i.RemoveReserve).ToList())
+        foreach (var icon in _icons)
         {
-            icon.Hide();
+            if (icon.Owner.ActiveSelf && icon.RemoveReserve)
+            {
+                _shown.Remove((icon.link_node!, icon.type));
+                icon.Hide();
+            }
         }
+
+        _freeFrom = 0;
     }
 
     private MoreIconScript MakeIcon()
