@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace KinChart.AppBench;
 
@@ -154,7 +155,8 @@ internal static class Program
         var output = Path.Combine(work, "app");
         Console.WriteLine("publishing the app (Release) ...");
         var info = new ProcessStartInfo("dotnet",
-            ["publish", Path.Combine(root, "src", "KinChart.Desktop", "KinChart.Desktop.csproj"), "-c", "Release", "-o", output, "-nologo", "-v:q"]);
+            ["publish", Path.Combine(root, "src", "KinChart.Desktop", "KinChart.Desktop.csproj"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
+                "--self-contained", "false", "-o", output, "-nologo", "-v:q"]);
         using var p = Process.Start(info)!;
         p.WaitForExit();
         if (p.ExitCode != 0)
