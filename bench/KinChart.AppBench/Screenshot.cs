@@ -60,6 +60,29 @@ public sealed class Screenshot
         static uint Channel(uint v, uint mask) => (v & mask) >> System.Numerics.BitOperations.TrailingZeroCount(mask);
     }
 
+    /// <summary>Whether the two grabs differ anywhere outside the square of half-side <paramref name="half"/> around (cx, cy).</summary>
+    public bool DiffersOutside(Screenshot other, int cx, int cy, int half)
+    {
+        if (other.Width != Width || other.Height != Height)
+        {
+            return true;
+        }
+
+        for (var y = 0; y < Height; y++)
+        {
+            var inRows = Math.Abs(y - cy) <= half;
+            for (var x = 0; x < Width; x++)
+            {
+                if (_pixels[(y * Width) + x] != other._pixels[(y * Width) + x] && !(inRows && Math.Abs(x - cx) <= half))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Keeps the grab as a PNG when ImageMagick is at hand, else as the raw dump.</summary>
     public static void Save(byte[] xwd, string path)
     {

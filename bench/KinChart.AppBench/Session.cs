@@ -105,11 +105,15 @@ public sealed class Session
 
         var mapped = AppUnderTest.Now;
         _report.Add("launch → window exists", Ms(mapped - _app.LaunchedAt));
-        if (!OpenTree(persons))
+
+        // Without a window manager the window opens off the corner; at the origin, window and screen agree.
+        _screen.Xdotool("windowmove", window, "0", "0");
+        if (!OpenTree(persons, out var clicked))
         {
             return false;
         }
 
+        var onScreen = WatchScreen(clicked);
         var (last, still) = _app.WaitStill(_app.LaunchedAt, _options.TimeoutMs, needSelection: true);
         var frames = _app.Frames;
         _report.Add("launch → first frame on screen", frames.Length > 0 ? Ms(frames[0].Shown - _app.LaunchedAt) : "none");
@@ -124,7 +128,10 @@ public sealed class Session
         _report.Add("first frame: UI thread / until drawn", string.Create(Inv,
             $"{Ms(first.Work)} / {Ms(first.Shown - first.Start)} ({first.Commands:N0} draw commands)"));
         var settled = last?.Shown ?? frames[0].Shown;
-        _report.Add("launch → canvas drawn and still", Ms(settled - _app.LaunchedAt));
+        _report.Add("launch → canvas still on screen (screen grabs)", onScreen is { } seen
+            ? string.Create(Inv, $"{Ms(seen.LastChange - _app.LaunchedAt)} (the click on the tree at {Ms(clicked - _app.LaunchedAt)}; grabs every {seen.Interval:F0} ms)")
+            : "still changing after the timeout");
+        _report.Add("launch → no more draw changes (frame trace)", Ms(settled - _app.LaunchedAt));
         var starting = frames.Where(f => f.Shown <= settled).ToArray();
         var longest = starting.MaxBy(f => f.Work)!;
         _report.Add("longest frame while starting (UI thread)", string.Create(Inv,
@@ -133,9 +140,6 @@ public sealed class Session
         _report.Add("slowest frame to the screen while starting", string.Create(Inv,
             $"{Ms(slowest.Shown - slowest.Start)} (frame {slowest.N}, {slowest.Commands:N0} draw commands)"));
 
-        // Without a window manager the window opens off the corner; at the origin, window and screen agree. Moved
-        // only now, so that it does not make the start draw again.
-        _screen.Xdotool("windowmove", window, "0", "0");
         _screen.Xdotool("windowfocus", window);
         _app.WaitStill(AppUnderTest.Now, _options.TimeoutMs, quietMs: 500);
         var shot = _screen.Grab(Path.Combine(_outDir, $"still-{persons}.png"));
@@ -152,8 +156,9 @@ public sealed class Session
     /// The app starts on its file screen: the generated tree, the one stored, is opened from it as a user does, with a
     /// click on its icon, the second of the screen's orange file pictures (after the new-tree icon).
     /// </summary>
-    private bool OpenTree(int persons)
+    private bool OpenTree(int persons, out double clicked)
     {
+        clicked = 0;
         const int IconColour = 0xF29F34;
         var deadline = AppUnderTest.Now + _options.TimeoutMs;
         while (AppUnderTest.Now < deadline && !_app.HasExited)
@@ -166,12 +171,13 @@ public sealed class Session
                 var (x, y) = icons[1];
                 var sent = AppUnderTest.Now;
                 _screen.Xdotool("mousemove", I(x), I(y), "click", "1");
-                if (_app.WaitInput("release", sent) is null)
+                if (_app.WaitInput("release", sent) is not { } release)
                 {
                     _report.Add("file screen: click on the tree", "the click did not arrive");
                     return false;
                 }
 
+                clicked = release.At;
                 return true;
             }
 
@@ -181,6 +187,42 @@ public sealed class Session
         _report.Add("launch → file screen on screen", "no tree icon within the timeout");
         _screen.Grab(Path.Combine(_outDir, $"no-file-screen-{persons}.png"));
         return false;
+    }
+
+    /// <summary>
+    /// What the user sees: grabs the screen over and over from <paramref name="from"/> until it has not changed for two
+    /// seconds (the pulsing ring around the selection left out), and tells when it last changed: the time of the first
+    /// grab that showed the final picture, so at most one grab late, never early.
+    /// </summary>
+    private (double LastChange, double Interval)? WatchScreen(double from)
+    {
+        const int RingHalf = 130, ToolbarHeight = 48;
+        var deadline = AppUnderTest.Now + _options.TimeoutMs;
+        Screenshot? previous = null;
+        var lastChange = from;
+        var grabs = 0;
+        var start = AppUnderTest.Now;
+        while (AppUnderTest.Now < deadline && !_app.HasExited)
+        {
+            var at = AppUnderTest.Now;
+            var shot = _screen.Grab();
+            grabs++;
+            var frames = _app.Frames;
+            // The trace tells the selection on the canvas, which begins below the toolbar.
+            var (cx, cy) = frames.Length > 0 ? ((int)frames[^1].SelectedX, (int)frames[^1].SelectedY + ToolbarHeight) : (-1000, -1000);
+            if (previous is null || shot.DiffersOutside(previous, cx, cy, RingHalf))
+            {
+                lastChange = at;
+            }
+            else if (at - lastChange >= 2000)
+            {
+                return (lastChange, (AppUnderTest.Now - start) / grabs);
+            }
+
+            previous = shot;
+        }
+
+        return null;
     }
 
     /// <summary>The middles of the groups of columns, left to right, that hold pixels of exactly <paramref name="colour"/>.</summary>
