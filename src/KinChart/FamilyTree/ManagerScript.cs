@@ -33,6 +33,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     private bool _select_node_changed;
     private ViewBox _culledView;
     private long _culledStamp = -1;
+    private long _widthStamp = -1;
     private readonly List<int> _cullChanged = [];
     private string _labelLanguage = string.Empty;
 
@@ -623,6 +624,14 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             NodeCache.CallShowHide(selection, null, up, down);
         }
 
+        // The widths follow from the links, the layout option and who is in the show group: measured again only when one
+        // of them changed since the last layout, as most new selections change none.
+        if (NodeBaseScript.WidthStamp != _widthStamp)
+        {
+            NodePersonScript.ClearLinkWidthCache();
+            NodeConnectorScript.ClearLinkWidthCache();
+        }
+
         if (single is not null)
         {
             var s = (NodePersonScript)selection;
@@ -636,6 +645,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             selection.SetTargetPositionUp(selection.TargetPosition, null);
         }
 
+        _widthStamp = NodeBaseScript.WidthStamp;
         UpdateMoreIcon();
     }
 
@@ -654,13 +664,11 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             }
         }
 
-        // The marks and width caches are cleared on the records in one sweep; only a node caught in an animation
-        // is reached as an object.
+        // The marks are cleared on the records in one sweep; only a node caught in an animation is reached as an object.
         foreach (var slot in nodes.Slots)
         {
             ref var r = ref NodeStore.At(slot);
             r.ClearFlag();
-            r.ClearWidths();
             if (r.State is NodeBaseScript.STATE.Hiding or NodeBaseScript.STATE.HideWaiting)
             {
                 NodeStore.Node(slot).ForceHide();

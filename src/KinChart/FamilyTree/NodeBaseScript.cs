@@ -67,6 +67,7 @@ public abstract class NodeBaseScript : Component
             if (value)
             {
                 ChangeStamp++;
+                WidthStamp++;
             }
         }
     }
@@ -79,6 +80,7 @@ public abstract class NodeBaseScript : Component
         {
             _layoutVertical = value;
             ChangeStamp++;
+            WidthStamp++;
         }
     }
 
@@ -87,6 +89,12 @@ public abstract class NodeBaseScript : Component
     /// Nodes draw their lines again only when it moved on, so a settled tree costs little per frame.
     /// </summary>
     public static long ChangeStamp { get; private set; }
+
+    /// <summary>
+    /// Counts every change that can change a width the layout measures: a node entering or leaving the show group, a
+    /// change of links (which asks for a pass), the layout option. While it stands, the widths measured last hold.
+    /// </summary>
+    internal static long WidthStamp { get; private set; }
 
     /// <summary>One-frame request to lay out every name label again.</summary>
     public static bool UpdateLayout { get; set; }
@@ -164,8 +172,14 @@ public abstract class NodeBaseScript : Component
         protected internal set
         {
             var changed = R.State != value;
+            var wasShowGroup = R.IsShowGroup;
             R.State = value;
             ChangeStamp++;
+            if (wasShowGroup != R.IsShowGroup)
+            {
+                WidthStamp++;
+            }
+
 
             // The neighbours' lines read this node's state (whether it is drawn, whether it is in the show group).
             if (changed)
@@ -877,6 +891,7 @@ public abstract class NodeBaseScript : Component
                 r.State = STATE.ShowWaiting;
                 r.Dormant = true;
                 ChangeStamp++;
+                WidthStamp++;
                 WakeNeighbours(slot, ref r);
                 DormantDue.Add(slot);
             }
@@ -894,6 +909,7 @@ public abstract class NodeBaseScript : Component
                 // As the state's setter does, without reaching the object when it is awake already.
                 r.State = STATE.HideWaiting;
                 ChangeStamp++;
+                WidthStamp++;
                 WakeAt(slot);
                 WakeNeighbours(slot, ref r);
             }

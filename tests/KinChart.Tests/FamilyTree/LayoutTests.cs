@@ -118,6 +118,53 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_new_selection_is_placed_as_from_widths_measured_afresh_whether_or_not_it_shows_or_hides_anyone()
+    {
+        var (kept, regrouped) = Run(measureAfresh: false);
+        var (afresh, _) = Run(measureAfresh: true);
+        Assert.Equal(afresh, kept);
+        Assert.Contains(true, regrouped);
+        Assert.Contains(false, regrouped);
+
+        // Every target after each of a few selections; the widths forgotten before each when asked.
+        static (List<Vector2[]> Targets, List<bool> Regrouped) Run(bool measureAfresh)
+        {
+            using var f = new ControllerFixture();
+            var me = Person(1);
+            var sister = Person(2);
+            var mom = Person(2);
+            var aunt = Person(2);
+            var cousin = Person(1);
+            var dad = Person(1);
+            Union(Person(1), Person(2), dad);
+            Union(Person(1), Person(2), mom, aunt);
+            Union(dad, mom, me, sister);
+            Union(Person(1), aunt, cousin);
+            f.Show(me);
+            var nodes = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToList();
+
+            // The sister shows the family her brother did; the aunt and the cousin show others and hide some.
+            var targets = new List<Vector2[]>();
+            var regrouped = new List<bool>();
+            foreach (var selection in new NodeBaseScript[] { sister, aunt, cousin, me, me.GetUplink(0)! })
+            {
+                if (measureAfresh)
+                {
+                    NodePersonScript.ClearLinkWidthCache();
+                    NodeConnectorScript.ClearLinkWidthCache();
+                }
+
+                var groups = nodes.Select(n => n.isShowGroup).ToList();
+                f.Select(selection, frames: 120);
+                regrouped.Add(!groups.SequenceEqual(nodes.Select(n => n.isShowGroup)));
+                targets.Add([.. nodes.Select(n => n.TargetPosition)]);
+            }
+
+            return (targets, regrouped);
+        }
+    }
+
+    [Fact]
     public void MoveRelative_shifts_every_node_and_target()
     {
         using var f = new ControllerFixture();
