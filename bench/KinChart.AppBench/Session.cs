@@ -190,8 +190,8 @@ public sealed class Session
     }
 
     /// <summary>
-    /// What the user sees: grabs the screen over and over from <paramref name="from"/> until it has not changed for two
-    /// seconds (the pulsing ring around the selection left out), and tells when it last changed: the time of the first
+    /// What the user sees: grabs the screen over and over from <paramref name="from"/> until, with the tree open, it has not
+    /// changed for two seconds (the pulsing ring around the selection left out), and tells when it last changed: the time of the first
     /// grab that showed the final picture, so at most one grab late, never early.
     /// </summary>
     private (double LastChange, double Interval)? WatchScreen(double from)
@@ -214,7 +214,7 @@ public sealed class Session
             {
                 lastChange = at;
             }
-            else if (at - lastChange >= 2000)
+            else if (at - lastChange >= 2000 && frames.Length > 0 && frames[^1].Selected != 0)
             {
                 return (lastChange, (AppUnderTest.Now - start) / grabs);
             }
@@ -436,8 +436,9 @@ public sealed class Session
 
     private void PersonList(int persons)
     {
+        // From the right: settings, picture, person list.
         var shot = _screen.Grab();
-        if (ToolbarButton(shot, 2) is not { } button)
+        if (ToolbarButton(shot, 3) is not { } button)
         {
             _report.Add("person list: click → first frame on screen", "toolbar button not found");
             return;
