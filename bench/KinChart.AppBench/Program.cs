@@ -32,7 +32,7 @@ internal static class Program
           --sizes 1000,...   tree sizes (default 1000,10000,100000)
           --idle S           seconds of idle for the CPU figure (default 30)
           --timeout S        longest wait for a still canvas (default 180)
-          --app DIR          use an app already published there instead of publishing one
+          --app DIR|FILE     use an app already published there (or that program) instead of publishing one
           --out DIR          where the logs and screenshots go (default: a folder under /tmp)
           --keep             keep the generated trees and data folders
         """;
@@ -67,7 +67,9 @@ internal static class Program
                 Options.ClockTicks = ticks;
             }
 
-            var exe = options.AppDir is { } dir ? Path.Combine(Path.GetFullPath(dir), "KinChart.Desktop") : Publish(work);
+            var exe = options.AppDir is { } dir
+                ? File.Exists(dir) ? Path.GetFullPath(dir) : Path.Combine(Path.GetFullPath(dir), "KinChart.Desktop")
+                : Publish(work);
             using var screen = VirtualScreen.Start();
             Console.WriteLine($"app {exe}, display {screen.Display} ({VirtualScreen.Width}x{VirtualScreen.Height}x24), logs and screenshots in {outDir}");
             var reports = new List<(int Persons, Report Report)>();

@@ -191,12 +191,12 @@ public sealed class Session
 
     /// <summary>
     /// What the user sees: grabs the screen over and over from <paramref name="from"/> until, with the tree open, it has not
-    /// changed for two seconds (the pulsing ring around the selection left out), and tells when it last changed: the time of the first
+    /// changed for three seconds (the pulsing ring around the selection left out), and tells when it last changed: the time of the first
     /// grab that showed the final picture, so at most one grab late, never early.
     /// </summary>
     private (double LastChange, double Interval)? WatchScreen(double from)
     {
-        const int RingHalf = 130, ToolbarHeight = 48;
+        const int RingHalf = 130, ToolbarHeight = 48, QuietMs = 3000;
         var deadline = AppUnderTest.Now + _options.TimeoutMs;
         Screenshot? previous = null;
         var lastChange = from;
@@ -214,7 +214,7 @@ public sealed class Session
             {
                 lastChange = at;
             }
-            else if (at - lastChange >= 2000 && frames.Length > 0 && frames[^1].Selected != 0)
+            else if (at - lastChange >= QuietMs && frames.Length > 0 && frames[^1].Selected != 0)
             {
                 return (lastChange, (AppUnderTest.Now - start) / grabs);
             }
