@@ -36,13 +36,24 @@ public sealed record AppConfig
         try
         {
             var config = JsonSerializer.Deserialize<AppConfig>(File.ReadAllText(path), Options) ?? new AppConfig();
-            return config with { HelpFolder = config.HelpFolder is { } h ? Path.GetFullPath(h, Path.GetDirectoryName(path)!) : null };
+            // A null written for the notice stays no notice; a folder name that is no path gives no help pages.
+            return config with { MakerNotice = config.MakerNotice ?? string.Empty, HelpFolder = HelpPath(config.HelpFolder, path) };
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Warning($"App configuration unreadable: {path}: {e.Message}");
             return new AppConfig();
         }
+    }
+
+    private static string? HelpPath(string? folder, string configPath)
+    {
+        if (folder is null || folder.Contains('\0', StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        return Path.GetFullPath(folder, Path.GetDirectoryName(Path.GetFullPath(configPath))!);
     }
 
     /// <summary>An absolute http or https address, or null: nothing else is opened from the configuration.</summary>

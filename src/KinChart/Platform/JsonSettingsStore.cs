@@ -76,8 +76,17 @@ public sealed class JsonSettingsStore : ISettingsStore
 
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject values)
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
+                // Built key by key, the last of a repeated key winning: a parsed object with a key twice would throw at
+                // its first lookup instead of here.
+                var values = new JsonObject();
+                foreach (var property in document.RootElement.EnumerateObject())
+                {
+                    values[property.Name] = JsonSerializer.SerializeToNode(property.Value);
+                }
+
                 return values;
             }
 
