@@ -16,7 +16,7 @@ if (args.Length > 1)
     using var replay = new ReaderBench(root);
     foreach (var file in args.Skip(1))
     {
-        Console.WriteLine($"{file}: {reader(replay, File.ReadAllBytes(file))}");
+        Console.WriteLine($"{file}: {Judged(replay, File.ReadAllBytes(file))}");
     }
 
     return 0;
@@ -29,14 +29,20 @@ Fuzzer.OutOfProcess.Run(stream =>
     bench ??= new ReaderBench(root);
     using var copy = new MemoryStream();
     stream.CopyTo(copy);
-    var bytes = copy.ToArray();
+    Judged(bench, copy.ToArray());
+});
+return 0;
+
+string Judged(ReaderBench on, byte[] bytes)
+{
     var before = GC.GetAllocatedBytesForCurrentThread();
-    reader(bench, bytes);
+    var outcome = reader(on, bytes);
     var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     if (allocated > Readers.AllocationBound(bytes.Length))
     {
         // A reader that takes far more memory than its input is a bomb waiting for a larger input.
         throw new InsufficientMemoryException($"{allocated} bytes allocated for {bytes.Length} bytes of input");
     }
-});
-return 0;
+
+    return outcome;
+}

@@ -11,6 +11,9 @@ public sealed partial class UserDataScript
     /// <summary>The end of the name of a tree file kept as it was before lines that could not be read were lost.</summary>
     public const string OriginalSuffix = ".orig";
 
+    /// <summary>The fewest bytes a line of a node can take: its twelve columns of numbers with their tabs.</summary>
+    private const int MinNodeLineLength = 24;
+
     private static readonly UTF8Encoding Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
 
     /// <summary>
@@ -104,7 +107,7 @@ public sealed partial class UserDataScript
         TreeLoad read;
         using (var reader = new StreamReader(NodeFilePath, Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
         {
-            read = ReadTree(reader);
+            read = ReadTree(reader, text_length: reader.BaseStream.Length);
         }
 
         // A tree with no person is not opened, so nothing could replace its file.
@@ -172,7 +175,11 @@ public sealed partial class UserDataScript
     /// controller then shows it around that selection (<see cref="ManagerScript.ShowTree"/>). Also counts the lines
     /// that could not be read whole, which the next save would lose, and tells each to <paramref name="notes"/>.
     /// </summary>
-    public static TreeLoad ReadTree(TextReader reader, TreeReadNotes? notes = null)
+    /// <param name="reader">The text of the tree file.</param>
+    /// <param name="notes">Told each line and link that loading leaves out, when someone asks.</param>
+    /// <param name="text_length">The length of that text when known: room is made only for the lines it can hold, so
+    /// that a header announcing a million persons over a few bytes costs nothing.</param>
+    public static TreeLoad ReadTree(TextReader reader, TreeReadNotes? notes = null, long text_length = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(reader);
         notes?.LineNumber = 1;
@@ -191,8 +198,9 @@ public sealed partial class UserDataScript
         var personCount = cols.StrictInt(0, "person count");
         var connectorCount = cols.StrictInt(1, "union count");
         var selected = cols.StrictInt(2, "selection");
-        NodePersonScript.list.Reserve(NodePersonScript.list.Count + Math.Clamp(personCount, 0, 1 << 20));
-        NodeConnectorScript.list.Reserve(NodeConnectorScript.list.Count + Math.Clamp(connectorCount, 0, 1 << 20));
+        var room = (int)Math.Min(1 << 20, text_length / MinNodeLineLength);
+        NodePersonScript.list.Reserve(NodePersonScript.list.Count + Math.Clamp(personCount, 0, room));
+        NodeConnectorScript.list.Reserve(NodeConnectorScript.list.Count + Math.Clamp(connectorCount, 0, room));
 
         var persons = new List<NodePersonScript>();
         var connectors = new List<NodeConnectorScript>();
