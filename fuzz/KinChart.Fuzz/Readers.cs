@@ -39,7 +39,10 @@ public static class Readers
         var data = bench.FreshTree();
         // The first byte chooses whether the input is the tree file or a left-over temporary file that Validate recovers.
         var asTemp = bytes.Length > 0 && bytes[0] == 0x01;
-        File.WriteAllBytes(asTemp ? data.NodeFileTempPath : data.NodeFilePath, asTemp ? bytes[1..] : bytes);
+        var content = asTemp ? bytes[1..] : bytes;
+        File.WriteAllBytes(asTemp ? data.NodeFileTempPath : data.NodeFilePath, content);
+        // Validate may only promote the temporary file: either way the tree file must then hold the input unchanged.
+        bench.Input = (data.NodeFilePath, content);
         var opened = bench.Manager.LoadUserData(data);
         bench.Scene.RunFrame();
         bench.Scene.RunFrame();
@@ -81,7 +84,8 @@ public static class Readers
         ArgumentNullException.ThrowIfNull(bytes);
         try
         {
-            LocalizeText.UseTable(() => new StreamReader(new MemoryStream(bytes, writable: false), Encoding.UTF8));
+            var path = bench.Write("LocalizeText.tsv", bytes);
+            LocalizeText.UseTable(() => new StreamReader(path, Encoding.UTF8));
             var found = 0;
             foreach (var language in new[] { "ja", "en", "ar" })
             {
@@ -176,6 +180,7 @@ public sealed class ReaderBench : IDisposable
     {
         Root = root;
         Directory.CreateDirectory(root);
+        _log = Log.Writer;
         Log.Writer = TextWriter.Null;
         UserDataScript.Configure(Path.Combine(root, "data"), Path.Combine(root, "cache"));
         Scene = new Scene(new ManualClock());
@@ -183,17 +188,23 @@ public sealed class ReaderBench : IDisposable
         Manager = ManagerScript.Create(Scene, new CameraScript(Scene));
     }
 
+    private readonly TextWriter _log;
+
     public string Root { get; }
 
     public Scene Scene { get; }
 
     public ManagerScript Manager { get; }
 
+    /// <summary>The file the last input was written to and what it must still hold after reading: no reader changes it.</summary>
+    public (string Path, byte[] Bytes) Input { get; set; } = (string.Empty, []);
+
     /// <summary>Writes one input file into the bench's folder and gives its path.</summary>
     public string Write(string name, byte[] bytes)
     {
         var path = Path.Combine(Root, name);
         File.WriteAllBytes(path, bytes);
+        Input = (path, bytes);
         return path;
     }
 
@@ -210,7 +221,9 @@ public sealed class ReaderBench : IDisposable
 
     public void Dispose()
     {
+        Manager.LoadUserData(null);
         UserDataScript.Disconnect();
+        Log.Writer = _log;
         try
         {
             Directory.Delete(Root, recursive: true);
