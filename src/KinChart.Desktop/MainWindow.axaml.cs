@@ -92,6 +92,8 @@ public sealed partial class MainWindow : Window
             Closed += (_, _) => house.Changed -= host.Scene.RequestFrame;
         }
 
+        host.Screens.NoticeChanged += ShowNotice;
+        Closed += (_, _) => host.Screens.NoticeChanged -= ShowNotice;
         Archives = new DesktopArchives(this, host.Screens);
         Closed += (_, _) => Archives.Dispose();
 
@@ -111,7 +113,11 @@ public sealed partial class MainWindow : Window
                 _frames.SetHidden(WindowState == WindowState.Minimized || !IsVisible);
             }
         };
-        Closing += (_, _) => host.Screens.OnBackground();
+        Closing += (_, _) =>
+        {
+            host.Screens.OnBackground();
+            host.Screens.OnClose();
+        };
         Opened += (_, _) => _frames.Start();
         Closed += (_, _) => _frames.Stop();
 
@@ -267,6 +273,15 @@ public sealed partial class MainWindow : Window
     }
 
     /// <summary>Every text of the window from the text table, and the toolbar's direction from the language's.</summary>
+    /// <summary>Saves may fail from any thread's call; the notice is set on the interface thread.</summary>
+    private void ShowNotice() => Avalonia.Threading.Dispatcher.UIThread.Post(() =>
+    {
+        var text = Host?.Screens.Notice ?? string.Empty;
+        NoticeText.Text = text;
+        Notice.FlowDirection = Views.InterfaceDirection.Current;
+        Notice.IsVisible = text.Length > 0;
+    });
+
     private void ApplyTexts()
     {
         if (LocalizeText.GetLanguage().Length == 0)

@@ -40,6 +40,7 @@ public sealed partial class FilerView : UserControl
         ExportMode.IsCheckedChanged += (_, _) => Flip(filer.ExportButton, ExportMode);
         CloseButton.Click += (_, _) => filer.Close();
         ImportButton.Click += async (_, _) => await filer.OnImportButton();
+        RestoreButton.Click += (_, _) => filer.OnRestoreButton();
         HelpButton.Click += (_, _) => filer.OnImportHelp();
         filer.Changed += Rebuild;
         LocalizeText.OnChanged += _ => Avalonia.Threading.Dispatcher.UIThread.Post(ApplyTexts);
@@ -132,6 +133,8 @@ public sealed partial class FilerView : UserControl
         Title.Text = LocalizeText.GetText("FileTitle");
         ImportLabel.Text = LocalizeText.GetText("FileImportButton");
         ToolTip.SetTip(ImportButton, LocalizeText.GetText("FileImportButton"));
+        RestoreLabel.Text = LocalizeText.GetText("RestoreBackupButton");
+        ToolTip.SetTip(RestoreButton, LocalizeText.GetText("RestoreBackupButton"));
         ToolTip.SetTip(HelpButton, LocalizeText.GetText("SettingHelp"));
         ToolTip.SetTip(DeleteMode, LocalizeText.GetText("FileDeleteMode"));
         ToolTip.SetTip(ExportMode, LocalizeText.GetText("FileExportMode"));

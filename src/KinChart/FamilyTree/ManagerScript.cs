@@ -328,11 +328,27 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         SavedSelectedNode = null;
         if (UserDataScript.LoadedData is { } data)
         {
-            data.Save(_select_node);
+            var saved = data.Save(_select_node);
             History.Saved(_select_node);
             SavedSelectedNode = _select_node;
+            // Told once when saving starts failing and once when it works again, however many saves fail between.
+            if (saved == _saveFailing)
+            {
+                _saveFailing = !saved;
+                Screens.SaveProblem(saved ? null : data.Name);
+            }
+
+            if (saved)
+            {
+                Backups.AfterSave(data, Scene.Clock.Now);
+            }
         }
     }
+
+    private bool _saveFailing;
+
+    /// <summary>The daily and closing backups of the open tree, packed on a worker thread.</summary>
+    public TreeBackups Backups { get; } = new();
 
     /// <summary>A new tree in a new folder: one person at the origin, selected, saved at once.</summary>
     public void CreateUserData()

@@ -80,4 +80,10 @@ public sealed class TreeScreens
 
     public Action StartConsent { get; set; } = static () => { };
 
+    /// <summary>
+    /// Saving the named tree failed (a full or read-only disk): its file still holds the last good save. Called once
+    /// when saves start failing, and with null once when one works again.
+    /// </summary>
+    public Action<string?> SaveProblem { get; set; } = static _ => { };
+
 }

@@ -93,6 +93,7 @@ public sealed class AppScreens : IDisposable
             return true;
         };
         Setting.LinkFailed = ShowLinkNotice;
+        screens.SaveProblem = ShowSaveProblem;
         screens.AskDeletePerson = PersonMenu.AskDeletePerson;
         screens.OpenPersonList = OpenPersonList;
         screens.BackNavigation = () =>
@@ -223,6 +224,28 @@ public sealed class AppScreens : IDisposable
         Alert.Show(message, Localization.LocalizeText.GetText("OK"), string.Empty, false, true, null);
     }
 
+    /// <summary>A short line over the tree, not a dialog: saving fails (the disk is full or read-only); empty when none.</summary>
+    public string Notice { get; private set; } = string.Empty;
+
+    /// <summary>After <see cref="Notice"/> changed.</summary>
+    public event Action? NoticeChanged;
+
+    /// <summary>Saving the named tree fails from now on (its file keeps the last good save), or works again (null).</summary>
+    public void ShowSaveProblem(string? tree_name)
+    {
+        Notice = tree_name is null ? string.Empty : Localization.LocalizeText.GetText("SaveFailedNotice", tree_name);
+        NoticeChanged?.Invoke();
+    }
+
+    /// <summary>The app closes: the open tree is backed up on the worker; <see cref="Dispose"/> waits for it.</summary>
+    public void OnClose()
+    {
+        if (UserDataScript.LoadedData is { } data)
+        {
+            Manager.Backups.BackUpNow(data, Scene.Clock.Now);
+        }
+    }
+
     /// <summary>A link nothing could open (no browser): a one-button notice with the address, set apart as left-to-right text.</summary>
     public void ShowLinkNotice(Uri address)
     {
@@ -272,6 +295,12 @@ public sealed class AppScreens : IDisposable
 
     public void Dispose()
     {
+        // The closing backup is the last thing written; a disk too slow for it loses only that one.
+        if (!Manager.Backups.WaitIdle(TimeSpan.FromSeconds(30)))
+        {
+            Log.Warning("The closing backup did not finish in time.");
+        }
+
         Manager.TreeLoaded -= WarmUpPersonListOnLoad;
         Setting.Dispose();
     }

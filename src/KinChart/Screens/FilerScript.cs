@@ -148,6 +148,18 @@ public sealed class FilerScript : Component, IIdleCheck
             {
                 Close();
             }
+            else if (TreeBackups.Newest(data.Name) is { } backup)
+            {
+                // The tree that failed stays as it is; its newest backup comes back beside it.
+                AlertDialog.Show(LocalizeText.GetText("LoadFailed", data.Name) + "\n" + LocalizeText.GetText("LoadFailedBackup", BackupTime(backup)),
+                    LocalizeText.GetText("RestoreBackup"), LocalizeText.GetText("Back"), true, true, result =>
+                    {
+                        if (result == AlertDialogScript.OutcomeYes)
+                        {
+                            Restore(backup);
+                        }
+                    });
+            }
             else
             {
                 AlertDialog.Show(LocalizeText.GetText("LoadFailed", data.Name), LocalizeText.GetText("Back"), LocalizeText.GetText("Cancel"),
@@ -155,6 +167,64 @@ public sealed class FilerScript : Component, IIdleCheck
             }
         }
     }
+
+    /// <summary>
+    /// The "Restore a backup" button: the trees that have backups (deleted ones too), then the chosen tree's backups,
+    /// newest first; the chosen one comes back as a new tree and is opened.
+    /// </summary>
+    public void OnRestoreButton()
+    {
+        var trees = TreeBackups.Trees();
+        if (trees.Count == 0)
+        {
+            AlertDialog.Show(LocalizeText.GetText("NoBackups"), LocalizeText.GetText("OK"), string.Empty, true, true, null);
+        }
+        else if (trees.Count == 1)
+        {
+            ChooseBackup(trees[0]);
+        }
+        else
+        {
+            AlertDialog.ShowChoice(LocalizeText.GetText("RestoreWhichTree"), trees, LocalizeText.GetText("Cancel"), true, result =>
+            {
+                var index = result - AlertDialogScript.OutcomeChoice;
+                if (index >= 0 && index < trees.Count)
+                {
+                    ChooseBackup(trees[index]);
+                }
+            });
+        }
+    }
+
+    private void ChooseBackup(string tree_name)
+    {
+        var backups = TreeBackups.List(tree_name);
+        AlertDialog.ShowChoice(LocalizeText.GetText("RestoreWhichBackup", tree_name), backups.Select(BackupTime).ToList(),
+            LocalizeText.GetText("Cancel"), true, result =>
+            {
+                var index = result - AlertDialogScript.OutcomeChoice;
+                if (index >= 0 && index < backups.Count)
+                {
+                    Restore(backups[index]);
+                }
+            });
+    }
+
+    /// <summary>Imports a backup as a new tree and opens it; a backup that cannot be read says so and adds nothing.</summary>
+    private void Restore(TreeBackup backup)
+    {
+        var restored = TreeBackups.Restore(backup);
+        UpdateView();
+        if (restored is not null && Manager.LoadUserData(restored))
+        {
+            Close();
+            return;
+        }
+
+        AlertDialog.Show(LocalizeText.GetText("RestoreFailed", BackupTime(backup)), LocalizeText.GetText("OK"), string.Empty, true, true, null);
+    }
+
+    private static string BackupTime(TreeBackup backup) => backup.Time.ToString("g", System.Globalization.CultureInfo.CurrentCulture);
 
     /// <summary>The export choice's buttons, in the order of <see cref="Export(UserDataScript, int)"/>; names of formats, not translated.</summary>
     public static IReadOnlyList<string> ExportFormats { get; } = [".kcz", "GEDCOM 5.5.1", "GEDCOM 7.0", "GEDZIP"];

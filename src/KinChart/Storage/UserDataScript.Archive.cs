@@ -46,6 +46,9 @@ public sealed partial class UserDataScript
     /// <summary>Where archives opened with the app are put, to be picked up by the next inbox scan.</summary>
     public static string InboxPath => Path.Combine(_persistentPath, InboxDirName);
 
+    /// <summary>The folder of the trees' backups, one folder per tree name; empty while storage points nowhere.</summary>
+    public static string BackupPath => _persistentPath.Length == 0 ? string.Empty : Path.Combine(_persistentPath, TreeBackups.DirName);
+
     /// <summary>Limits on what one archive may unpack to; tests lower them.</summary>
     internal static ArchiveLimits Limits { get; set; } = ArchiveLimits.Default;
 
@@ -95,7 +98,7 @@ public sealed partial class UserDataScript
             {
                 using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
                 {
-                    AddFolder(zip, data_dir_path, name + "/");
+                    AddFolder(zip, data_dir_path, name + "/", root: true);
                 }
 
                 stream.Flush(flushToDisk: true);
@@ -370,7 +373,7 @@ public sealed partial class UserDataScript
         }
     }
 
-    private static void AddFolder(ZipArchive zip, string dir, string prefix)
+    private static void AddFolder(ZipArchive zip, string dir, string prefix, bool root = false)
     {
         var info = new DirectoryInfo(dir);
         var empty = true;
@@ -378,8 +381,9 @@ public sealed partial class UserDataScript
         {
             empty = false;
 
-            // A link in a data folder was put there by hand; what it points at is no part of the tree.
-            if (file.LinkTarget is not null)
+            // A link in a data folder was put there by hand; what it points at is no part of the tree. A temporary tree
+            // file beside a tree file is a save in progress (or one cut short), not yet the tree.
+            if (file.LinkTarget is not null || (root && file.Name == NodeFileTemp && File.Exists(Path.Combine(dir, NodeFile))))
             {
                 continue;
             }

@@ -70,6 +70,13 @@ public sealed partial class UserDataScript
 
         var tmp = NodeFileTempPath;
         Log.Info("SaveNode() start. " + save_count + " / " + tmp);
+        if (!Directory.Exists(PathDir))
+        {
+            // The folder went while the tree was open (removed by hand): the tree on the canvas is all that is left of it.
+            Log.Info("SaveNode() folder gone, made again: " + PathDir);
+            Directory.CreateDirectory(PathDir);
+        }
+
         var tree = BuildTree(selected_node);
         using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
@@ -84,7 +91,7 @@ public sealed partial class UserDataScript
         if (!File.Exists(tmp))
         {
             Log.Info("Temporary save file not found.");
-            return;
+            throw new IOException("Temporary save file not found: " + tmp);
         }
 
         File.Move(tmp, NodeFilePath, overwrite: true);

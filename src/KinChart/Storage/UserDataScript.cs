@@ -174,10 +174,14 @@ public sealed partial class UserDataScript
         return LoadNode(clock.Now);
     }
 
-    /// <summary>Writes the tree with its selection; never throws, never leaves the tree file half written.</summary>
-    public void Save(NodeBaseScript? selected_node)
+    /// <summary>
+    /// Writes the tree with its selection; never throws, never leaves the tree file half written. False when the tree
+    /// file could not be replaced (a full or read-only disk, a folder gone): it then still holds the last good save.
+    /// </summary>
+    public bool Save(NodeBaseScript? selected_node)
     {
         Log.Info("UserDataScript.Save()");
+        var saved = true;
         try
         {
             SaveNode(selected_node);
@@ -185,9 +189,20 @@ public sealed partial class UserDataScript
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Info(e.Message);
+            saved = false;
+            // Half a temporary file is of no use and, on a full disk, takes the room the next save needs.
+            try
+            {
+                File.Delete(NodeFileTempPath);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                Log.Info(again.Message);
+            }
         }
 
         save_count++;
+        return saved;
     }
 
     /// <summary>Deletes the folder with everything in it and forgets the entry.</summary>
