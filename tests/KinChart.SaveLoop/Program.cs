@@ -1,16 +1,54 @@
 using KinChart.Bench;
 using KinChart.Engine;
+using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
 using KinChart.Platform;
 using KinChart.Screens;
 using KinChart.Storage;
+using SkiaSharp;
 
 // Usage: KinChart.SaveLoop <persistent data folder> <persons>
 // Opens the folder's "Crash" tree (or generates one), saves it once and prints "ready", then saves it again and
 // again, the first person's given name counting the saves.
+//        KinChart.SaveLoop settings <settings file>
+// Saves the options over and over, a large value beside a counter, after printing "ready" at the first save.
+//        KinChart.SaveLoop face <face file>
+// Writes a face picture over and over, two pictures of different sizes in turn, after printing "ready".
+if (args.Length == 2 && args[0] == "settings")
+{
+    var store = new JsonSettingsStore(args[1]);
+    store.SetString("Filler", new string('x', 1 << 20));
+    for (var n = 0; ; n++)
+    {
+        store.SetString("Marker", $"save {n}");
+        store.Save();
+        if (n == 0)
+        {
+            Console.WriteLine("ready");
+        }
+    }
+}
+
+if (args.Length == 2 && args[0] == "face")
+{
+    Sprite[] faces = [Noise(1024, 1), Noise(1536, 2)];
+    for (var n = 0; ; n++)
+    {
+        if (!Extension.SpriteToJPEG(faces[n % 2], args[1], 95))
+        {
+            return 1;
+        }
+
+        if (n == 0)
+        {
+            Console.WriteLine("ready");
+        }
+    }
+}
+
 if (args.Length != 2 || !int.TryParse(args[1], out var persons))
 {
-    Console.Error.WriteLine("usage: KinChart.SaveLoop <persistent data folder> <persons>");
+    Console.Error.WriteLine("usage: KinChart.SaveLoop <persistent data folder> <persons> | settings <file> | face <file>");
     return 2;
 }
 
@@ -33,4 +71,15 @@ for (var generation = 1; ; generation++)
 {
     marked.Info.Name.Given = $"save {generation}";
     manager.SaveUserData();
+}
+
+// Noise keeps the JPEG large, so that a kill lands inside a write often.
+static Sprite Noise(int side, int seed)
+{
+    var random = new Random(seed);
+    using var bitmap = new SKBitmap(side, side);
+    var pixels = new byte[side * side * 4];
+    random.NextBytes(pixels);
+    System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+    return new Sprite(SKImage.FromBitmap(bitmap), pivot: new System.Numerics.Vector2(0.5f, 0.5f));
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using KinChart.FamilyTree;
+using KinChart.Platform;
 using KinChart.Storage;
 using KinChart.Tests.FamilyTree;
 
@@ -47,6 +48,69 @@ public sealed class CrashTests
 
         // The kills must have come in the middle of writing too, or the test proves nothing.
         Assert.True(caughtWriting > 0, "No kill came while a save was being written.");
+    }
+
+    /// <summary>The settings file and a face picture, each killed while written over and over: always the old or the new file, whole.</summary>
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("face")]
+    public void A_write_of_the_settings_or_a_face_killed_at_any_moment_leaves_the_old_or_the_new_file(string what)
+    {
+        var dir = Directory.CreateTempSubdirectory("kinchart-crash-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, what == "face" ? "1.jpg" : "settings.json");
+            var child = Path.Combine(AppContext.BaseDirectory, "KinChart.SaveLoop.dll");
+            var random = new Random(7);
+            var seen = new HashSet<string>();
+            var caughtWriting = 0;
+            for (var kill = 0; kill < 30; kill++)
+            {
+                using (var process = Start(child, what, file))
+                {
+                    Assert.Equal("ready", process.StandardOutput.ReadLine());
+                    Thread.Sleep(random.Next(0, 80));
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit();
+                }
+
+                caughtWriting += Directory.GetFiles(dir).Length > 1 ? 1 : 0;
+                if (what == "face")
+                {
+                    Assert.Equal(PictureError.None, PictureReader.Read(file, 4096, out var image));
+                    using (image)
+                    {
+                        seen.Add(image!.Width.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                }
+                else
+                {
+                    var store = new JsonSettingsStore(file);
+                    Assert.StartsWith("save ", store.GetString("Marker"), StringComparison.Ordinal);
+                    Assert.Equal(1 << 20, store.GetString("Filler").Length);
+                    seen.Add(store.GetString("Marker"));
+                }
+            }
+
+            Assert.True(caughtWriting > 0, "No kill came while the file was being written.");
+            Assert.True(seen.Count > 1, "Every kill found the same file: the writes did not go on.");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static Process Start(string child, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(child);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("The save loop did not start.");
     }
 
     private static Process Start(string child, string root)
