@@ -31,7 +31,7 @@ if (args.Length == 2 && args[0] == "settings")
 
 if (args.Length == 2 && args[0] == "face")
 {
-    Sprite[] faces = [Noise(1024, 1), Noise(1536, 2)];
+    Sprite[] faces = [Noise(512, 1), Noise(640, 2)];
     for (var n = 0; ; n++)
     {
         if (!Extension.SpriteToJPEG(faces[n % 2], args[1], 95))

@@ -189,6 +189,62 @@ public sealed class FilerTests : IDisposable
         Assert.Equal("Good", UserDataScript.LoadedDataName);
     }
 
+    [Fact]
+    public void A_tree_that_fails_to_open_offers_its_newest_backup_which_comes_back_beside_it()
+    {
+        Start(("Smith", Tree));
+        var smith = UserDataScript.GetData("Smith")!;
+        var day = new DateTime(2026, 12, 20, 9, 30, 0);
+        Assert.True(TreeBackups.Pack(smith.PathDir, "Smith", day, onlyFirstOfDay: false));
+        Assert.True(TreeBackups.Pack(smith.PathDir, "Smith", day.AddDays(1), onlyFirstOfDay: false));
+        File.WriteAllText(smith.NodeFilePath, "x\t0\t0\nnot a tree\n");
+        _tree.Frames(30);
+
+        Icon("Smith").OnClick();
+        var newest = day.AddDays(1).ToString("g", System.Globalization.CultureInfo.CurrentCulture);
+        Assert.Equal(LocalizeText.GetText("LoadFailed", "Smith") + "\n" + LocalizeText.GetText("LoadFailedBackup", newest), Alert.Message);
+        Assert.Equal((LocalizeText.GetText("RestoreBackup"), "Back"), (Alert.YesText, Alert.NoText));
+        Alert.OnYes();
+        _tree.Frames(30);
+
+        Assert.Equal("Smith(2)", UserDataScript.LoadedDataName);
+        Assert.False(Filer.IsShown);
+        Assert.Single(NodePersonScript.list);
+        Assert.Equal("x\t0\t0\nnot a tree\n", File.ReadAllText(smith.NodeFilePath));
+    }
+
+    [Fact]
+    public void Restoring_asks_for_the_tree_then_its_backup_newest_first_and_adds_it_as_a_new_tree()
+    {
+        Start(Named("A", "B"));
+        Filer.OnRestoreButton();
+        Assert.Equal((LocalizeText.GetText("NoBackups"), 0), (Alert.Message, Alert.Choices.Count));
+        Alert.OnYes();
+
+        var a = UserDataScript.GetData("A")!;
+        var b = UserDataScript.GetData("B")!;
+        var day = new DateTime(2026, 12, 20, 9, 30, 0);
+        TreeBackups.Pack(a.PathDir, "A", day, onlyFirstOfDay: false);
+        TreeBackups.Pack(b.PathDir, "B", day, onlyFirstOfDay: false);
+        File.WriteAllText(b.NodeFilePath, Tree.Replace("\tG\t", "\tLater\t", StringComparison.Ordinal));
+        TreeBackups.Pack(b.PathDir, "B", day.AddHours(5), onlyFirstOfDay: false);
+        // A deleted tree keeps its backups.
+        b.Delete();
+        Filer.UpdateView();
+
+        Filer.OnRestoreButton();
+        Assert.Equal(new[] { "A", "B" }, Alert.Choices);
+        Alert.OnChoice(1);
+        Assert.Equal(LocalizeText.GetText("RestoreWhichBackup", "B"), Alert.Message);
+        Assert.Equal(new[] { day.AddHours(5), day }.Select(t => t.ToString("g", System.Globalization.CultureInfo.CurrentCulture)), Alert.Choices);
+        Alert.OnChoice(1);
+        _tree.Frames(30);
+
+        Assert.Equal("B", UserDataScript.LoadedDataName);
+        Assert.Equal("G", NodePersonScript.list[0].Info.Name.Given);
+        Assert.Equal(["A", "B"], UserDataScript.DataList.Select(d => d.Name).Order());
+    }
+
     [Theory]
     [InlineData("Smith", "Smith")]
     [InlineData("Other.x", "Other_x(2)")]

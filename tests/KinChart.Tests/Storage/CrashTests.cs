@@ -69,7 +69,7 @@ public sealed class CrashTests
                 using (var process = Start(child, what, file))
                 {
                     Assert.Equal("ready", process.StandardOutput.ReadLine());
-                    Thread.Sleep(random.Next(0, 80));
+                    Thread.Sleep(random.Next(0, 150));
                     process.Kill(entireProcessTree: true);
                     process.WaitForExit();
                 }

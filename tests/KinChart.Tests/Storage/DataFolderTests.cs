@@ -290,6 +290,163 @@ public sealed class DataFolderTests
         public Task<bool> Open(Uri address) => Task.FromResult(true);
     }
 
+    /// <summary>
+    /// A full or a read-only disk under the data folder: every save fails without touching a good file, the user is
+    /// told once, and everything works again when the disk does. Needs a small disk of its own (root's tmpfs).
+    /// </summary>
+    [Theory]
+    [InlineData("full")]
+    [InlineData("read-only")]
+    public void A_full_or_read_only_disk_fails_every_save_cleanly_tells_once_and_keeps_every_good_file(string fault)
+    {
+        using var disk = SmallDisk.TryMount(4 << 20);
+        Assert.SkipWhen(disk is null, "needs root and a tmpfs mount");
+        UserDataScript.Configure(disk.Path, Path.Combine(disk.Path, "cache"));
+        LocalizeText.SetLanguage("en");
+        using var c = new ControllerFixture();
+        using var screens = new AppScreens(c.Scene, c.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+        var notices = new List<string>();
+        screens.NoticeChanged += () => notices.Add(screens.Notice);
+        c.Manager.CreateUserData();
+        var data = UserDataScript.LoadedData!;
+        for (var i = 0; i < 30; i++)
+        {
+            ControllerFixture.Person(1 + (i % 2)).Info.Name.Given = "Person " + i;
+        }
+
+        c.Manager.SaveUserData();
+        var picture = Path.Combine(disk.Path, "picked.png");
+        File.WriteAllBytes(picture, Pictures.Encode(300, 200));
+        var face = Path.Combine(data.FacePath, NodePersonScript.list[1].Guid + ".jpg");
+        Assert.Equal(PictureError.None, TextureStudioScript.StoreFaceFile(picture, face));
+        var settings = new JsonSettingsStore(Path.Combine(disk.Path, JsonSettingsStore.FileName));
+        settings.SetString("SettingLanguage", "ja");
+        settings.Save();
+        Assert.NotNull(data.Export());
+        Assert.True(c.Manager.Backups.WaitIdle(TimeSpan.FromMinutes(1)));
+        var good = Snapshot(disk.Path);
+        Assert.Contains(good.Keys, k => k.EndsWith(UserDataScript.ArchiveExtension, StringComparison.Ordinal) && k.Contains(TreeBackups.DirName, StringComparison.Ordinal));
+
+        disk.Break(fault);
+        for (var i = 0; i < 3; i++)
+        {
+            ControllerFixture.Person(1).Info.Name.Given = "Lost " + i;
+            c.Manager.SaveUserData();
+        }
+
+        settings.SetString("SettingLanguage", "en");
+        settings.Save();
+        Assert.NotEqual(PictureError.None, TextureStudioScript.StoreFaceFile(picture, face));
+        Assert.Null(data.Export());
+        Assert.False(TreeBackups.Pack(data.PathDir, data.Name, c.Clock.Now.AddDays(1), onlyFirstOfDay: false));
+        c.Manager.Backups.BackUpNow(data, c.Clock.Now.AddDays(2));
+        Assert.True(c.Manager.Backups.WaitIdle(TimeSpan.FromMinutes(1)));
+
+        // Told once; not a file changed, none left half written beside them.
+        Assert.Equal([LocalizeText.GetText("SaveFailedNotice", data.Name)], notices);
+        Assert.Equal(good.Keys.Order(), Snapshot(disk.Path).Keys.Where(k => !k.StartsWith("filler", StringComparison.Ordinal)).Order());
+        Assert.All(good, file => Assert.Equal(file.Value, File.ReadAllBytes(Path.Combine(disk.Path, file.Key))));
+
+        disk.Mend(fault);
+        c.Manager.SaveUserData();
+        Assert.Equal([LocalizeText.GetText("SaveFailedNotice", data.Name), string.Empty], notices);
+        settings.Save();
+        Assert.Equal("en", new JsonSettingsStore(Path.Combine(disk.Path, JsonSettingsStore.FileName)).GetString("SettingLanguage"));
+        Assert.NotNull(data.Export());
+        var persons = NodePersonScript.list.Count;
+        Assert.True(c.Manager.LoadUserData(data));
+        Assert.Equal(persons, NodePersonScript.list.Count);
+    }
+
+    /// <summary>What the fuzzers cannot make: a data folder changed under the open tree by something else.</summary>
+    [Theory]
+    [InlineData("folder removed")]
+    [InlineData("face file made a folder")]
+    [InlineData("tree file locked")]
+    [InlineData("read-only folder")]
+    public void A_data_folder_changed_under_the_open_tree_loses_nothing(string fault)
+    {
+        using var d = new DataFolderFixture();
+        using var c = new ControllerFixture();
+        var problems = new List<string?>();
+        c.Manager.Screens.SaveProblem = problems.Add;
+        c.Manager.CreateUserData();
+        var data = UserDataScript.LoadedData!;
+        var person = ControllerFixture.Person(2);
+        c.Manager.SaveUserData();
+        var face = Path.Combine(data.FacePath, person.Guid + ".jpg");
+        switch (fault)
+        {
+            case "folder removed":
+                Directory.Delete(data.PathDir, recursive: true);
+                break;
+            case "face file made a folder":
+                Directory.CreateDirectory(face);
+                File.WriteAllText(Path.Combine(face, "kept.txt"), "kept");
+                break;
+            case "tree file locked":
+                var before = File.ReadAllBytes(data.NodeFilePath);
+                using (FileLock.Hold(data.NodeFilePath))
+                {
+                    // Opening waits for no one: refused while another holds the file (the file screen says it could
+                    // not be opened); saving does not need the old file and replaces it whole.
+                    Assert.False(c.Manager.LoadUserData(data));
+                }
+
+                Assert.Equal(before, File.ReadAllBytes(data.NodeFilePath));
+                Assert.True(c.Manager.LoadUserData(data));
+                using (FileLock.Hold(data.NodeFilePath))
+                {
+                    ControllerFixture.Person(1).Info.Name.Given = "Added";
+                    c.Manager.SaveUserData();
+                }
+
+                break;
+            case "read-only folder":
+                Assert.SkipWhen(Environment.IsPrivilegedProcess || OperatingSystem.IsWindows(), "root writes into read-only folders; the tmpfs test covers it");
+                SetMode(data.PathDir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+        }
+
+        ControllerFixture.Person(1).Info.Name.Given = "Added";
+        c.Manager.SaveUserData();
+        if (fault == "read-only folder")
+        {
+            Assert.Equal([data.Name], problems);
+            SetMode(data.PathDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            c.Manager.SaveUserData();
+            Assert.Equal([data.Name, null], problems);
+        }
+        else
+        {
+            Assert.Empty(problems);
+        }
+
+        if (fault == "face file made a folder")
+        {
+            var picture = Path.Combine(d.Root, "picked.png");
+            File.WriteAllBytes(picture, Pictures.Encode(300, 200));
+            Assert.Equal(PictureError.WriteFailed, TextureStudioScript.StoreFaceFile(picture, face));
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(face, "kept.txt")));
+        }
+
+        var count = NodePersonScript.list.Count;
+        Assert.True(c.Manager.LoadUserData(data));
+        Assert.Equal(count, NodePersonScript.list.Count);
+        Assert.Contains(NodePersonScript.list, p => p.Info.Name.Given == "Added");
+    }
+
+    private static void SetMode(string path, UnixFileMode mode)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, mode);
+        }
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllBytes, StringComparer.Ordinal);
+
     [Fact]
     public void Only_one_copy_holds_the_lock()
     {
@@ -306,5 +463,125 @@ public sealed class DataFolderTests
         var data = UserDataScript.Create(null, string.Empty, auto_load: false)!;
         Assert.Equal(d.Base, Path.GetDirectoryName(data.PathDir));
         Assert.Equal(UserDataScript.FallbackName, data.Name);
+    }
+}
+
+/// <summary>A few megabytes of disk of its own: a tmpfs mounted for the test, filled or made read-only on demand.</summary>
+internal sealed class SmallDisk : IDisposable
+{
+    private SmallDisk(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>None where mounting is not allowed (not root, or a container without the right).</summary>
+    public static SmallDisk? TryMount(long bytes)
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
+        {
+            return null;
+        }
+
+        var path = Directory.CreateTempSubdirectory("kinchart-disk-").FullName;
+        if (Run("mount", "-t", "tmpfs", "-o", $"size={bytes}", "tmpfs", path) != 0)
+        {
+            Directory.Delete(path);
+            return null;
+        }
+
+        return new SmallDisk(path);
+    }
+
+    public void Break(string fault)
+    {
+        if (fault == "full")
+        {
+            // Filled to the last byte, in files named so that a snapshot can leave them out.
+            var chunk = new byte[4096];
+            for (var n = 0; ; n++)
+            {
+                try
+                {
+                    using var filler = new FileStream(System.IO.Path.Combine(Path, $"filler{n}"), FileMode.CreateNew);
+                    for (var i = 0; i < 256; i++)
+                    {
+                        filler.Write(chunk);
+                    }
+
+                    filler.Flush(flushToDisk: true);
+                }
+                catch (IOException)
+                {
+                    break;
+                }
+            }
+        }
+        else
+        {
+            Assert.Equal(0, Run("mount", "-o", "remount,ro", Path));
+        }
+    }
+
+    public void Mend(string fault)
+    {
+        if (fault == "full")
+        {
+            foreach (var filler in Directory.GetFiles(Path, "filler*"))
+            {
+                File.Delete(filler);
+            }
+        }
+        else
+        {
+            Assert.Equal(0, Run("mount", "-o", "remount,rw", Path));
+        }
+    }
+
+    public void Dispose()
+    {
+        UserDataScript.Disconnect();
+        Run("umount", "-l", Path);
+        Directory.Delete(Path, recursive: true);
+    }
+
+    private static int Run(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+}
+
+/// <summary>Another process holding a file under an exclusive lock (util-linux flock) until disposed.</summary>
+internal sealed class FileLock : IDisposable
+{
+    private readonly System.Diagnostics.Process _holder;
+
+    private FileLock(System.Diagnostics.Process holder) => _holder = holder;
+
+    public static FileLock Hold(string path)
+    {
+        // One process holds the lock itself, so that once it has exited the lock is gone.
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-c", "exec 9<>\"$0\"; flock -x 9; echo held; exec sleep 60", path })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var holder = System.Diagnostics.Process.Start(start)!;
+        Assert.Equal("held", holder.StandardOutput.ReadLine());
+        return new FileLock(holder);
+    }
+
+    public void Dispose()
+    {
+        _holder.Kill(entireProcessTree: true);
+        _holder.WaitForExit();
+        _holder.Dispose();
     }
 }
