@@ -49,6 +49,53 @@ public sealed class ArchiveTests
         Assert.Equal("Smith family(3)", UserDataScript.ImportFile(archive)!.Name);
     }
 
+    [Fact]
+    public void The_first_save_of_each_day_and_the_close_back_the_tree_up_keeping_the_last_ten()
+    {
+        using var d = new DataFolderFixture();
+        using var c = new ControllerFixture();
+        c.Clock.Now = new DateTime(2026, 12, 1, 8, 0, 0);
+        c.Manager.CreateUserData();
+        var data = UserDataScript.LoadedData!;
+        var backups = c.Manager.Backups;
+        Assert.True(backups.WaitIdle(TimeSpan.FromMinutes(1)));
+        Assert.Equal([new DateTime(2026, 12, 1, 8, 0, 0)], TreeBackups.List(data.Name).Select(b => b.Time));
+
+        // Later the same day, also in a later run that knows nothing of the first: no second backup.
+        c.Clock.Now = c.Clock.Now.AddHours(3);
+        c.Manager.SaveUserData();
+        new TreeBackups().AfterSave(data, c.Clock.Now);
+        Assert.True(backups.WaitIdle(TimeSpan.FromMinutes(1)));
+        Assert.Single(TreeBackups.List(data.Name));
+
+        for (var day = 1; day <= 11; day++)
+        {
+            c.Clock.Now = new DateTime(2026, 12, 1 + day, 20, 0, 0);
+            ControllerFixture.Person(1).Info.Name.Given = "Day " + day;
+            c.Manager.SaveUserData();
+            c.Manager.SaveUserData();
+            Assert.True(backups.WaitIdle(TimeSpan.FromMinutes(1)));
+        }
+
+        // Closing backs up whatever the day's backups are.
+        c.Clock.Now = c.Clock.Now.AddMinutes(5);
+        backups.BackUpNow(data, c.Clock.Now);
+        Assert.True(backups.WaitIdle(TimeSpan.FromMinutes(1)));
+        var kept = TreeBackups.List(data.Name);
+        Assert.Equal(TreeBackups.Kept, kept.Count);
+        Assert.Equal(c.Clock.Now, kept[0].Time);
+        Assert.Equal(new DateTime(2026, 12, 4, 20, 0, 0), kept[^1].Time);
+        Assert.All(kept, b => Assert.Equal(Path.Combine(d.Root, TreeBackups.DirName, data.Name), Path.GetDirectoryName(b.Path)));
+
+        // The newest comes back whole as a new tree; the tree it was taken of is not touched.
+        var before = File.ReadAllBytes(data.NodeFilePath);
+        var restored = TreeBackups.Restore(kept[0])!;
+        Assert.Equal(data.Name + "(2)", restored.Name);
+        Assert.Equal(before, File.ReadAllBytes(restored.NodeFilePath));
+        Assert.Equal(before, File.ReadAllBytes(data.NodeFilePath));
+        Assert.Equal([data.Name], TreeBackups.Trees());
+    }
+
     /// <summary>Archives that are plain zips but hold no usable tree, and one whose only tree file is a left-over temporary one.</summary>
     public static TheoryData<string, (string Name, string? Text)[], string?> Contents => new()
     {
