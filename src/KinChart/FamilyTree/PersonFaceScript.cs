@@ -24,6 +24,12 @@ public sealed class PersonFaceScript
     // A read of the face file is under way (a tree is being read); any change of the face makes its result stale.
     private int _loadTicket;
 
+    /// <summary>
+    /// A photo given to a person could not be written to its face file (a full or read-only disk, a folder in its
+    /// place): it shows, and stays held, until the tree is closed, but is not stored.
+    /// </summary>
+    public static event Action? FileNotWritten;
+
     /// <summary>The node's picture renderer; none once the person is gone.</summary>
     public SpriteRenderer? SpRenderer { get; private set; }
 
@@ -133,6 +139,10 @@ public sealed class PersonFaceScript
         if (save_file && changed)
         {
             _photoOnDisk = Write(photo_sprite);
+            if (!_photoOnDisk)
+            {
+                FileNotWritten?.Invoke();
+            }
         }
 
         _photo = photo_sprite;

@@ -94,6 +94,7 @@ public sealed class AppScreens : IDisposable
         };
         Setting.LinkFailed = ShowLinkNotice;
         screens.SaveProblem = ShowSaveProblem;
+        FamilyTree.PersonFaceScript.FileNotWritten += ShowFaceNotSaved;
         screens.AskDeletePerson = PersonMenu.AskDeletePerson;
         screens.OpenPersonList = OpenPersonList;
         screens.BackNavigation = () =>
@@ -237,6 +238,11 @@ public sealed class AppScreens : IDisposable
         NoticeChanged?.Invoke();
     }
 
+    /// <summary>A photo the user gave a person could not be stored: said at once, over the dialog that gave it.</summary>
+    public void ShowFaceNotSaved() =>
+        Alert.Show(Localization.LocalizeText.GetText("FaceNotSaved"), Localization.LocalizeText.GetText("OK"), string.Empty,
+            Manager.Screens.IsFullScreenOpen(), true, null);
+
     /// <summary>The app closes: the open tree is backed up on the worker; <see cref="Dispose"/> waits for it.</summary>
     public void OnClose()
     {
@@ -302,6 +308,7 @@ public sealed class AppScreens : IDisposable
         }
 
         Manager.TreeLoaded -= WarmUpPersonListOnLoad;
+        FamilyTree.PersonFaceScript.FileNotWritten -= ShowFaceNotSaved;
         Setting.Dispose();
     }
 

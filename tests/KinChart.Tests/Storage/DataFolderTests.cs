@@ -427,6 +427,13 @@ public sealed class DataFolderTests
             var picture = Path.Combine(d.Root, "picked.png");
             File.WriteAllBytes(picture, Pictures.Encode(300, 200));
             Assert.Equal(PictureError.WriteFailed, TextureStudioScript.StoreFaceFile(picture, face));
+
+            // Given in the edit dialog, the photo shows, and the user is told it is not stored.
+            using var screens = new AppScreens(c.Scene, c.Manager, new MemorySettingsStore(), new AppConfig(), new NoLinks());
+            var owner = NodePersonScript.list.Single(p => face.EndsWith(p.Guid + ".jpg", StringComparison.Ordinal));
+            Assert.Equal(PictureError.None, owner.Face.SetFaceFromFile(picture, 2));
+            Assert.True(owner.Face.HasPhoto);
+            Assert.Equal((true, LocalizeText.GetText("FaceNotSaved")), (screens.Alert.IsShown, screens.Alert.Message));
             Assert.Equal("kept", File.ReadAllText(Path.Combine(face, "kept.txt")));
         }
 
