@@ -224,7 +224,16 @@ public sealed class FilerScript : Component, IIdleCheck
         AlertDialog.Show(LocalizeText.GetText("RestoreFailed", BackupTime(backup)), LocalizeText.GetText("OK"), string.Empty, true, true, null);
     }
 
-    private static string BackupTime(TreeBackup backup) => backup.Time.ToString("g", System.Globalization.CultureInfo.CurrentCulture);
+    /// <summary>
+    /// When a backup was taken, as its file is named: the same digits and order in every language and calendar. The
+    /// left-to-right mark in front makes its numbers left-to-right text even after Arabic letters, which would
+    /// otherwise turn them into Arabic numbers and reorder the parts around the hyphens and the space.
+    /// </summary>
+    public static string BackupTime(TreeBackup backup)
+    {
+        ArgumentNullException.ThrowIfNull(backup);
+        return "\u200E" + backup.Time.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The export choice's buttons, in the order of <see cref="Export(UserDataScript, int)"/>; names of formats, not translated.</summary>
     public static IReadOnlyList<string> ExportFormats { get; } = [".kcz", "GEDCOM 5.5.1", "GEDCOM 7.0", "GEDZIP"];

@@ -201,8 +201,7 @@ public sealed class FilerTests : IDisposable
         _tree.Frames(30);
 
         Icon("Smith").OnClick();
-        var newest = day.AddDays(1).ToString("g", System.Globalization.CultureInfo.CurrentCulture);
-        Assert.Equal(LocalizeText.GetText("LoadFailed", "Smith") + "\n" + LocalizeText.GetText("LoadFailedBackup", newest), Alert.Message);
+        Assert.Equal(LocalizeText.GetText("LoadFailed", "Smith") + "\n" + LocalizeText.GetText("LoadFailedBackup", "\u200E2026-12-21 09:30"), Alert.Message);
         Assert.Equal((LocalizeText.GetText("RestoreBackup"), "Back"), (Alert.YesText, Alert.NoText));
         Alert.OnYes();
         _tree.Frames(30);
@@ -236,7 +235,7 @@ public sealed class FilerTests : IDisposable
         Assert.Equal(new[] { "A", "B" }, Alert.Choices);
         Alert.OnChoice(1);
         Assert.Equal(LocalizeText.GetText("RestoreWhichBackup", "B"), Alert.Message);
-        Assert.Equal(new[] { day.AddHours(5), day }.Select(t => t.ToString("g", System.Globalization.CultureInfo.CurrentCulture)), Alert.Choices);
+        Assert.Equal(new[] { "\u200E2026-12-20 14:30", "\u200E2026-12-20 09:30" }, Alert.Choices);
         Alert.OnChoice(1);
         _tree.Frames(30);
 
