@@ -44,7 +44,7 @@ public class ArchiveBenchmarks
     public void Import() => UserDataScript.ImportFile(_archive)!.Delete();
 
     /// <summary>A 512 × 512 picture that encodes like a portrait photo: smooth shapes with a little grain, JPEG 85.</summary>
-    private static byte[] Face(int seed)
+    internal static byte[] Face(int seed)
     {
         var random = new Random(seed);
         using var bitmap = new SKBitmap(512, 512);
