@@ -18,6 +18,35 @@ namespace KinChart.Desktop.Tests;
 public sealed class MainWindowTests
 {
 
+    /// <summary>A save that fails shows one short line over the canvas, not a dialog, until a save works again.</summary>
+    [AvaloniaFact]
+    public void A_failing_save_shows_one_short_notice_over_the_canvas_until_saving_works_again()
+    {
+        using var data = new TestDataFolder("kinchart-save-notice");
+        KinChart.Localization.LocalizeText.SetLanguage("en");
+        using var test = new TestWindow();
+        var (host, window) = (test.Host, test.Window);
+        WindowDriver.OpenFirstTree(window);
+        var tree = UserDataScript.LoadedData!;
+        Assert.False(window.Notice.IsVisible);
+
+        // A folder in the way of the temporary file: the save cannot be written, the tree file stays as it was.
+        Directory.CreateDirectory(tree.NodeFileTempPath);
+        host.Manager.SaveUserData();
+        host.Manager.SaveUserData();
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        WindowDriver.Frames(window, 2);
+        Assert.True(window.Notice.IsVisible);
+        Assert.Equal(KinChart.Localization.LocalizeText.GetText("SaveFailedNotice", tree.Name), window.NoticeText.Text);
+        Assert.False(window.Alert.IsVisible);
+        Assert.False(window.Notice.IsHitTestVisible);
+
+        Directory.Delete(tree.NodeFileTempPath);
+        host.Manager.SaveUserData();
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        Assert.False(window.Notice.IsVisible);
+    }
+
     private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500, bool stored = false)
     {
         var clock = new ManualClock();

@@ -1,3 +1,4 @@
+using Avalonia.Automation;
 using Avalonia.Controls;
 using Avalonia.Controls.Templates;
 using Avalonia.Layout;
@@ -133,8 +134,8 @@ public sealed partial class FilerView : UserControl
         Title.Text = LocalizeText.GetText("FileTitle");
         ImportLabel.Text = LocalizeText.GetText("FileImportButton");
         ToolTip.SetTip(ImportButton, LocalizeText.GetText("FileImportButton"));
-        RestoreLabel.Text = LocalizeText.GetText("RestoreBackupButton");
         ToolTip.SetTip(RestoreButton, LocalizeText.GetText("RestoreBackupButton"));
+        AutomationProperties.SetName(RestoreButton, LocalizeText.GetText("RestoreBackupButton"));
         ToolTip.SetTip(HelpButton, LocalizeText.GetText("SettingHelp"));
         ToolTip.SetTip(DeleteMode, LocalizeText.GetText("FileDeleteMode"));
         ToolTip.SetTip(ExportMode, LocalizeText.GetText("FileExportMode"));

@@ -323,6 +323,7 @@ public sealed class DataFolderTests
         settings.SetString("SettingLanguage", "ja");
         settings.Save();
         Assert.NotNull(data.Export());
+        Assert.NotNull(data.ExportGedcom(KinChart.Gedcom.GedcomVersion.V70, zip: true));
         Assert.True(c.Manager.Backups.WaitIdle(TimeSpan.FromMinutes(1)));
         var good = Snapshot(disk.Path);
         Assert.Contains(good.Keys, k => k.EndsWith(UserDataScript.ArchiveExtension, StringComparison.Ordinal) && k.Contains(TreeBackups.DirName, StringComparison.Ordinal));
@@ -338,6 +339,7 @@ public sealed class DataFolderTests
         settings.Save();
         Assert.NotEqual(PictureError.None, TextureStudioScript.StoreFaceFile(picture, face));
         Assert.Null(data.Export());
+        Assert.Null(data.ExportGedcom(KinChart.Gedcom.GedcomVersion.V70, zip: true));
         Assert.False(TreeBackups.Pack(data.PathDir, data.Name, c.Clock.Now.AddDays(1), onlyFirstOfDay: false));
         c.Manager.Backups.BackUpNow(data, c.Clock.Now.AddDays(2));
         Assert.True(c.Manager.Backups.WaitIdle(TimeSpan.FromMinutes(1)));
