@@ -47,6 +47,23 @@ public sealed class MainWindowTests
         Assert.False(window.Notice.IsVisible);
     }
 
+    /// <summary>Closing the window backs the open tree up beside the day's first backup, and the host waits for it.</summary>
+    [AvaloniaFact]
+    public void Closing_the_window_backs_the_open_tree_up()
+    {
+        using var data = new TestDataFolder("kinchart-close-backup");
+        KinChart.Localization.LocalizeText.SetLanguage("en");
+        var test = new TestWindow(new ManualClock(new DateTime(2026, 12, 24, 9, 0, 0)));
+        WindowDriver.OpenFirstTree(test.Window);
+        var name = UserDataScript.LoadedData!.Name;
+        Assert.True(test.Host.Manager.Backups.WaitIdle(TimeSpan.FromMinutes(1)));
+        Assert.Single(TreeBackups.List(name));
+
+        ((ManualClock)test.Host.Scene.Clock).Now = new DateTime(2026, 12, 24, 18, 30, 0);
+        test.Dispose();
+        Assert.Equal([new DateTime(2026, 12, 24, 18, 30, 0), new DateTime(2026, 12, 24, 9, 0, 0)], TreeBackups.List(name).Select(b => b.Time));
+    }
+
     private static (MainWindow Window, SceneHost Host, ManualClock Clock) Open(double width = 800, double height = 500, bool stored = false)
     {
         var clock = new ManualClock();
