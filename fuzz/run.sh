@@ -25,7 +25,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 AVALONIA_TELEMETRY_OPTOUT=1
 build=${FUZZ_BUILD:-/tmp/kinchart-fuzz-build}
 (
   flock 9
-  dotnet build KinChart.Fuzz/KinChart.Fuzz.csproj -c Release -nologo -v:q -o "$build" >&2
+  # For this machine's runtime only: the natives of every other platform would make each copy half a gigabyte.
+  dotnet build KinChart.Fuzz/KinChart.Fuzz.csproj -c Release -r linux-x64 --self-contained false -nologo -v:q -o "$build" >&2
 ) 9>"$build.lock"
 rm -rf /tmp/kinchart-fuzz-"$reader"-*
 bin="$out.bin"
@@ -54,6 +55,8 @@ for kind in crashes hangs; do
     cp "$f" "crashes/$reader/$kind-$(sha1sum "$f" | cut -c1-12)"
   done
 done
+
+rm -rf "$bin" /tmp/kinchart-fuzz-"$reader"-*
 
 stats="$out/default/fuzzer_stats"
 if [[ -f $stats ]]; then
