@@ -64,9 +64,16 @@ public sealed partial class FilerView : UserControl
         _refreshing = true;
         try
         {
-            CloseButton.IsVisible = f.CloseButtonShown;
-            ImportButton.IsVisible = f.ImportButtonShown;
-            HelpButton.IsVisible = f.ImportHelpShown;
+            if ((CloseButton.IsVisible, ImportButton.IsVisible, HelpButton.IsVisible) != (f.CloseButtonShown, f.ImportButtonShown, f.ImportHelpShown))
+            {
+                CloseButton.IsVisible = f.CloseButtonShown;
+                ImportButton.IsVisible = f.ImportButtonShown;
+                HelpButton.IsVisible = f.ImportHelpShown;
+                // The header's grid keeps the button column's width from before, so a button shown now would stand out
+                // of the panel (past its edge, or over the title in a right-to-left language).
+                Header.InvalidateMeasure();
+            }
+
             DeleteMode.IsChecked = f.DeleteButton.State == 1;
             ExportMode.IsChecked = f.ExportButton.State == 1;
             // The title says which mode a tap is in, so the grid never moves when a mode is switched.
