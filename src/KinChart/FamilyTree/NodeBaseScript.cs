@@ -553,7 +553,36 @@ public abstract class NodeBaseScript : Component
     /// <summary>Restores the stored order of the down-list after loading.</summary>
     public void SortDownlink()
     {
-        R.Down.SetAll(R.Down.ToArray().OrderBy(n => NodeStore.Node(n).GetUplinkIndex(this)));
+        ref var down = ref R.Down;
+        var count = down.Count;
+        if (count < 2)
+        {
+            return;
+        }
+
+        // Stable, as the order of entries with the same stored place is the order they were linked in.
+        Span<int> nodes = count <= 32 ? stackalloc int[count] : new int[count];
+        Span<int> keys = count <= 32 ? stackalloc int[count] : new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            var node = down[i];
+            var key = NodeStore.Node(node).GetUplinkIndex(this);
+            var j = i;
+            for (; j > 0 && keys[j - 1] > key; j--)
+            {
+                nodes[j] = nodes[j - 1];
+                keys[j] = keys[j - 1];
+            }
+
+            nodes[j] = node;
+            keys[j] = key;
+        }
+
+        down.Clear();
+        foreach (var node in nodes)
+        {
+            down.Add(node);
+        }
     }
 
     public void ClearFlag() => R.ClearFlag();

@@ -24,6 +24,9 @@ internal static class NodeStore
     /// <summary>The record in <paramref name="slot"/>. The reference is good until the next node is made.</summary>
     public static ref NodeRecord At(int slot) => ref _records[slot];
 
+    /// <summary>One past the highest slot ever given: every slot, used, free or dead, lies below it.</summary>
+    public static int SlotCount => _used;
+
     public static NodeBaseScript Node(int slot) => _nodes[slot]!;
 
     public static NodeBaseScript? NodeOrNull(int slot) => slot < 0 ? null : _nodes[slot];

@@ -103,40 +103,43 @@ public static class TreeLinker
         return refused.Count + dropped;
     }
 
-    /// <summary>Kahn's count over persons → their unions and unions → the children that name them.</summary>
+    /// <summary>
+    /// Kahn's count over persons → their unions and unions → the children that name them, each node numbered by its
+    /// record's slot: numbering them through a dictionary of the node objects cost a tenth of reading the file.
+    /// </summary>
     private static bool IsAcyclic(
         List<NodePersonScript> persons,
         List<NodeConnectorScript> connectors,
         List<(NodePersonScript Child, NodeConnectorScript Parents)> parentLinks)
     {
-        var index = new Dictionary<NodeBaseScript, int>(persons.Count + connectors.Count, ReferenceEqualityComparer.Instance);
+        // Slots of nodes outside the file stay without edges, so they cannot make or hide a cycle.
+        var n = NodeStore.SlotCount;
+        var read = new bool[n];
         foreach (var p in persons)
         {
-            index.TryAdd(p, index.Count);
+            read[p.Slot] = true;
         }
 
         foreach (var c in connectors)
         {
-            index.TryAdd(c, index.Count);
+            read[c.Slot] = true;
         }
 
-        var n = index.Count;
-        var edges = new List<(int From, int To)>(n + parentLinks.Count);
+        var edges = new List<(int From, int To)>(persons.Count + parentLinks.Count);
         foreach (var p in persons)
         {
-            var from = index[p];
             for (var i = 0; i < p.DownlinkCount; i++)
             {
-                if (p.GetDownlink(i) is { } c && index.TryGetValue(c, out var to))
+                if (p.GetDownlink(i) is { } c && read[c.Slot])
                 {
-                    edges.Add((from, to));
+                    edges.Add((p.Slot, c.Slot));
                 }
             }
         }
 
         foreach (var (child, parents) in parentLinks)
         {
-            edges.Add((index[parents], index[child]));
+            edges.Add((parents.Slot, child.Slot));
         }
 
         return GraphOrder.IsAcyclic(n, edges);

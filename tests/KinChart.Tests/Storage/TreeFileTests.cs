@@ -159,6 +159,26 @@ public sealed class TreeFileTests
         Assert.Equal([4, 5, 3], Enumerable.Range(0, union.GetChildCount()).Select(i => union.GetChild(i)!.Guid));
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(45)]
+    public void Children_sharing_a_stored_place_keep_their_file_order(int children)
+    {
+        using var f = new TreeFixture();
+
+        // Places count down, most of them named by two children: the sort must reverse the file and keep each pair.
+        var places = Enumerable.Range(0, children).Select(k => (Guid: 3 + k, Place: (children - k) / 2)).ToList();
+        var lines = new List<string> { $"{children + 2}\t1\t1", PersonLine(1), PersonLine(2, sex: "2") };
+        lines.AddRange(places.Select(c => PersonLine(c.Guid, 1048577, c.Place)));
+        lines.Add(UnionLine(1048577, 1, 0, 2, 0));
+        Read(string.Join('\n', lines) + "\n");
+
+        var union = NodeConnectorScript.GetConnector(1048577)!;
+        Assert.Equal(
+            places.OrderBy(c => c.Place).Select(c => c.Guid),
+            Enumerable.Range(0, union.GetChildCount()).Select(i => union.GetChild(i)!.Guid));
+    }
+
     [Fact]
     public void A_child_left_with_only_its_adoptive_parents_keeps_its_place_among_their_children()
     {
