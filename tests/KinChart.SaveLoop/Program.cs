@@ -10,17 +10,19 @@ using SkiaSharp;
 // Usage: KinChart.SaveLoop <persistent data folder> <persons>
 // Opens the folder's "Crash" tree (or generates one), saves it once and prints "ready", then saves it again and
 // again, the first person's given name counting the saves.
-//        KinChart.SaveLoop settings <settings file>
-// Saves the options over and over, a large value beside a counter, after printing "ready" at the first save.
-//        KinChart.SaveLoop face <face file>
-// Writes a face picture over and over, two pictures of different sizes in turn, after printing "ready".
-if (args.Length == 2 && args[0] == "settings")
+//        KinChart.SaveLoop settings <settings file> [first]
+// Saves the options over and over, a large value beside a counter from first, after printing "ready" at the first save.
+//        KinChart.SaveLoop face <face file> [first]
+// Writes a face picture over and over, two pictures of different sizes in turn from the first-th, after printing "ready".
+// A killing test gives each run another first, so the files it finds differ however little a run got to write.
+var first = args.Length == 3 && int.TryParse(args[2], out var f) ? f : 0;
+if (args.Length is 2 or 3 && args[0] == "settings")
 {
     var store = new JsonSettingsStore(args[1]);
     store.SetString("Filler", new string('x', 1 << 20));
     for (var n = 0; ; n++)
     {
-        store.SetString("Marker", $"save {n}");
+        store.SetString("Marker", $"save {first + n}");
         store.Save();
         if (n == 0)
         {
@@ -29,12 +31,12 @@ if (args.Length == 2 && args[0] == "settings")
     }
 }
 
-if (args.Length == 2 && args[0] == "face")
+if (args.Length is 2 or 3 && args[0] == "face")
 {
     Sprite[] faces = [Noise(512, 1), Noise(640, 2)];
     for (var n = 0; ; n++)
     {
-        if (!Extension.SpriteToJPEG(faces[n % 2], args[1], 95))
+        if (!Extension.SpriteToJPEG(faces[(first + n) % 2], args[1], 95))
         {
             return 1;
         }

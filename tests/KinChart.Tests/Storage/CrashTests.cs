@@ -66,7 +66,7 @@ public sealed class CrashTests
             var caughtWriting = 0;
             for (var kill = 0; kill < 30; kill++)
             {
-                using (var process = Start(child, what, file))
+                using (var process = Start(child, what, file, kill.ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 {
                     Assert.Equal("ready", process.StandardOutput.ReadLine());
                     Thread.Sleep(random.Next(0, 150));
