@@ -156,12 +156,7 @@ public sealed class VisibilityTests
     public void Nodes_waiting_behind_a_waiting_caller_sleep_and_a_settled_tree_sleeps_whole()
     {
         using var f = new ControllerFixture();
-        var (me, generations) = Ancestors();
-        f.Manager.ButtonUplinkView(0);
-        f.Show(me);
-
-        f.Manager.ButtonUplinkView(3);
-        f.Frames(1);
+        var generations = RevealFarAncestors(f);
         var far = generations[4][0];
         var farUnion = generations[3][0].GetUplink(0)!;
         Assert.Equal(NodeBaseScript.STATE.ShowWaiting, farUnion.State);
@@ -181,12 +176,7 @@ public sealed class VisibilityTests
     public void Waiting_nodes_behind_a_waiting_caller_stay_inactive_until_it_grows()
     {
         using var f = new ControllerFixture();
-        var (me, generations) = Ancestors();
-        f.Manager.ButtonUplinkView(0);
-        f.Show(me);
-
-        f.Manager.ButtonUplinkView(3);
-        f.Frames(1);
+        var generations = RevealFarAncestors(f);
         var union = (NodeConnectorScript)generations[2][0].GetUplink(0)!;
         var greatGrandfather = generations[3][0];
         Assert.Equal(NodeBaseScript.STATE.Showing, union.State);
@@ -200,6 +190,17 @@ public sealed class VisibilityTests
 
         f.Frames(300);
         Assert.All(generations.SelectMany(g => g), p => Assert.True(p.isShown && p.Owner.ActiveSelf));
+    }
+
+    /// <summary>A line of ancestors shown near only, then every generation asked for: one frame into the reveal.</summary>
+    private static List<NodePersonScript[]> RevealFarAncestors(ControllerFixture f)
+    {
+        var (me, generations) = Ancestors();
+        f.Manager.ButtonUplinkView(0);
+        f.Show(me);
+        f.Manager.ButtonUplinkView(3);
+        f.Frames(1);
+        return generations;
     }
 
     /// <summary>A settled line of ancestors with the view moved away from it: every node lies out of view.</summary>
