@@ -1,4 +1,3 @@
-using System.Text;
 using KinChart.Engine;
 using KinChart.Engine.Rendering;
 using KinChart.FamilyTree;
@@ -40,10 +39,12 @@ internal sealed class TreeScene : IDisposable
 
     /// <summary>
     /// Reads the tree of <paramref name="source"/> into the scene as opening it would, the file left as it is; with
-    /// <paramref name="faces"/> the face pictures are read and composed too.
+    /// <paramref name="faces"/> the face pictures are read and composed too. A line that stops the reading is the
+    /// command's bad input, told with its number.
     /// </summary>
-    public TreeLoad Read(TreeSource source, TreeReadNotes? notes = null, bool faces = false)
+    public TreeLoad Read(TreeSource source, TreeReadNotes notes, bool faces = false)
     {
+        ArgumentNullException.ThrowIfNull(notes);
         Manager.DeleteAll();
         if (faces)
         {
@@ -52,8 +53,11 @@ internal sealed class TreeScene : IDisposable
 
         try
         {
-            using var reader = new StreamReader(source.TreeFile, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return UserDataScript.ReadTree(reader, notes);
+            return UserDataScript.ReadTreeFile(source.TreeFile, notes);
+        }
+        catch (FormatException e)
+        {
+            throw CommandException.Input($"{source.Name} cannot be opened: line {notes.LineNumber}: {e.Message}");
         }
         finally
         {

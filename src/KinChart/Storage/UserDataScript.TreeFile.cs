@@ -111,11 +111,7 @@ public sealed partial class UserDataScript
             return default;
         }
 
-        TreeLoad read;
-        using (var reader = new StreamReader(NodeFilePath, Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
-        {
-            read = ReadTree(reader, text_length: reader.BaseStream.Length);
-        }
+        var read = ReadTreeFile(NodeFilePath);
 
         // A tree with no person is not opened, so nothing could replace its file.
         if (read.UnreadLines == 0 || read.Selected is null)
@@ -175,6 +171,13 @@ public sealed partial class UserDataScript
         {
             File.Copy(NodeFilePath, path, overwrite: false);
         }
+    }
+
+    /// <summary>Reads a tree file as <see cref="ReadTree"/> does, with room made only for the lines its length can hold.</summary>
+    public static TreeLoad ReadTreeFile(string path, TreeReadNotes? notes = null)
+    {
+        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return ReadTree(reader, notes, reader.BaseStream.Length);
     }
 
     /// <summary>
@@ -251,17 +254,7 @@ public sealed partial class UserDataScript
 
         unread += TreeLinker.Link(persons, connectors, notes);
 
-        NodeBaseScript? selection = null;
-        if (NodePersonScript.VerifyGuid(selected))
-        {
-            selection = NodePersonScript.GetPerson(selected);
-        }
-        else if (NodeConnectorScript.VerifyGuid(selected))
-        {
-            selection = NodeConnectorScript.GetConnector(selected);
-        }
-
-        return new TreeLoad(selection ?? (NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null), unread);
+        return new TreeLoad(NodeBaseScript.Find(selected) ?? (NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null), unread);
     }
 
     /// <summary>Why a node's line was left out: its identifier is outside its kind's range or already taken.</summary>
