@@ -64,7 +64,9 @@ public sealed class CrashTests
             var random = new Random(7);
             var seen = new HashSet<string>();
             var caughtWriting = 0;
-            for (var kill = 0; kill < 30; kill++)
+            // Thirty kills, and more while none has come in the middle of a write: a face is mostly encoded in memory,
+            // so its file stands half written only for a short part of each round.
+            for (var kill = 0; kill < 30 || (caughtWriting == 0 && kill < 300); kill++)
             {
                 using (var process = Start(child, what, file, kill.ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 {
