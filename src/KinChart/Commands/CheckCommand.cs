@@ -45,14 +45,7 @@ public sealed class CheckCommand : ICommand
 
         using var scene = new TreeScene();
         var notes = new TreeReadNotes();
-        try
-        {
-            scene.Read(source, notes);
-        }
-        catch (FormatException e)
-        {
-            throw CommandException.Input($"{source.Name} cannot be opened: line {notes.LineNumber}: {e.Message}");
-        }
+        scene.Read(source, notes);
 
         var out_ = context.Output;
         out_.WriteLine($"{source.Name}: {NodePersonScript.list.Count} persons and {NodeConnectorScript.list.Count} unions read");

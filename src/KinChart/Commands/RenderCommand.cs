@@ -97,16 +97,7 @@ public sealed class RenderCommand : ICommand
     private static int Render(CommandArgs args, CommandContext context, TreeSource source, FontSet fonts, TextShaper shaper, TreeScene scene,
         (int Up, int Down, int Width, string Extension, string Target) ask)
     {
-        var notes = new TreeReadNotes();
-        TreeLoad load;
-        try
-        {
-            load = scene.Read(source, notes, faces: true);
-        }
-        catch (FormatException e)
-        {
-            throw CommandException.Input($"{source.Name} cannot be opened: line {notes.LineNumber}: {e.Message}");
-        }
+        var load = scene.Read(source, new TreeReadNotes(), faces: true);
 
         if (NodePersonScript.list.Count == 0)
         {
