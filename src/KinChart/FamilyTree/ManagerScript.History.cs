@@ -44,13 +44,13 @@ public sealed partial class ManagerScript
             return false;
         }
 
-        var header = Find(undo ? step.HeaderBefore : step.HeaderAfter);
-        SelectedNode = Find(undo ? step.SelectionBefore : step.SelectionAfter) ?? header
+        var header = NodeBaseScript.Find(undo ? step.HeaderBefore : step.HeaderAfter);
+        SelectedNode = NodeBaseScript.Find(undo ? step.SelectionBefore : step.SelectionAfter) ?? header
             ?? (NodePersonScript.list.Count > 0 ? NodePersonScript.list[0] : null);
         SavedSelectedNode = null;
         if (UserDataScript.LoadedData is { } data)
         {
-            data.Save(header);
+            AfterSave(data, data.Save(header));
             SavedSelectedNode = header;
         }
 
@@ -62,9 +62,5 @@ public sealed partial class ManagerScript
 
         NodeBaseScript.UpdateNode = true;
         return true;
-
-        static NodeBaseScript? Find(int guid) =>
-            NodePersonScript.VerifyGuid(guid) ? NodePersonScript.GetPerson(guid)
-            : NodeConnectorScript.VerifyGuid(guid) ? NodeConnectorScript.GetConnector(guid) : null;
     }
 }

@@ -331,17 +331,23 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             var saved = data.Save(_select_node);
             History.Saved(_select_node);
             SavedSelectedNode = _select_node;
-            // Told once when saving starts failing and once when it works again, however many saves fail between.
-            if (saved == _saveFailing)
-            {
-                _saveFailing = !saved;
-                Screens.SaveProblem(saved ? null : data.Name);
-            }
+            AfterSave(data, saved);
+        }
+    }
 
-            if (saved)
-            {
-                Backups.AfterSave(data, Scene.Clock.Now);
-            }
+    /// <summary>What follows every write of the open tree: the failure notice, and the day's backup once it worked.</summary>
+    private void AfterSave(UserDataScript data, bool saved)
+    {
+        // Told once when saving starts failing and once when it works again, however many saves fail between.
+        if (saved == _saveFailing)
+        {
+            _saveFailing = !saved;
+            Screens.SaveProblem(saved ? null : data.Name);
+        }
+
+        if (saved)
+        {
+            Backups.AfterSave(data, Scene.Clock.Now);
         }
     }
 

@@ -301,6 +301,11 @@ public abstract class NodeBaseScript : Component
     public int[] UplinkIndex => uplink_index;
 
     /// <summary>The node's full display scale.</summary>
+    /// <summary>The person or union with this identifier, told apart by their ranges; null when there is none.</summary>
+    public static NodeBaseScript? Find(int guid) =>
+        NodePersonScript.VerifyGuid(guid) ? NodePersonScript.GetPerson(guid)
+        : NodeConnectorScript.VerifyGuid(guid) ? NodeConnectorScript.GetConnector(guid) : null;
+
     public static float GetScale(bool is_connector) => is_connector ? 0.45f : LayoutVertical ? 0.4f : 0.5f;
 
     /// <summary>The columns every node line begins with: guid, type, both up-slots with this node's place there, the target.</summary>
@@ -1263,7 +1268,7 @@ public abstract class NodeBaseScript : Component
         }
 
         ref var r = ref R;
-        if (r.State == STATE.Shown ? GlideEnded(r.Position, r.Target) : WaitsLong())
+        if (r.State == STATE.Shown ? GlideEnded(r.Position, r.Target) : WaitsLong(ref r))
         {
             FallAsleep();
         }
@@ -1408,12 +1413,9 @@ public abstract class NodeBaseScript : Component
     /// Waiting to appear behind a caller that is itself waiting or hidden: the caller needs a quarter second of growing
     /// before it is shown, and its first change of state wakes this node, which is then back in its place for that.
     /// </summary>
-    private bool WaitsLong()
-    {
-        ref var r = ref R;
-        return r.State == STATE.ShowWaiting && r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null
+    private static bool WaitsLong(ref NodeRecord r) =>
+        r.State == STATE.ShowWaiting && r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null
             && NodeStore.At(r.Calling).State is STATE.ShowWaiting or STATE.Hidden;
-    }
 
     /// <summary>
     /// Work asked for after this frame's step (a dialog closing inside a tween, say): the node stays awake for it.
@@ -1448,12 +1450,13 @@ public abstract class NodeBaseScript : Component
         {
             var slot = DormantDue[i];
             ref var r = ref NodeStore.At(slot);
-            if (!r.Dormant || (r.State == STATE.ShowWaiting && r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null
-                && NodeStore.At(r.Calling).State is STATE.ShowWaiting or STATE.Hidden))
+            if (!r.Dormant || WaitsLong(ref r))
             {
                 continue;
             }
 
+            // Cleared here, not only by OnEnable: a node made while the tree is open has an active object already.
+            r.Dormant = false;
             var node = NodeStore.Node(slot);
             node.Wake();
             node.Owner.SetActive(true);

@@ -231,7 +231,7 @@ public sealed class TreeHistory
         var here = new Vector2?[moves.Length];
         for (var i = 0; i < moves.Length; i++)
         {
-            here[i] = Find(moves[i].Guid)?.TargetPosition;
+            here[i] = NodeBaseScript.Find(moves[i].Guid)?.TargetPosition;
         }
 
         foreach (var c in step.Changes)
@@ -246,7 +246,7 @@ public sealed class TreeHistory
         // an undo), then the missing links are made and each down-list put in its order.
         foreach (var c in step.Changes)
         {
-            if (Find(c.Guid) is { } node)
+            if (NodeBaseScript.Find(c.Guid) is { } node)
             {
                 Cut(node, Side(c));
             }
@@ -258,7 +258,7 @@ public sealed class TreeHistory
             var op = step.Ops[undo ? step.Ops.Length - 1 - k : k];
             if (op.Added == undo)
             {
-                Remove(Find(op.Guid));
+                Remove(NodeBaseScript.Find(op.Guid));
             }
             else if (Side(byGuid[op.Guid])?.Line is { } line)
             {
@@ -268,7 +268,7 @@ public sealed class TreeHistory
 
         foreach (var c in step.Changes)
         {
-            if (Side(c) is { } state && Find(c.Guid) is { } node)
+            if (Side(c) is { } state && NodeBaseScript.Find(c.Guid) is { } node)
             {
                 Link(node, state);
             }
@@ -276,14 +276,14 @@ public sealed class TreeHistory
 
         foreach (var c in step.Changes)
         {
-            if (Side(c) is not { } state || Find(c.Guid) is not { } node)
+            if (Side(c) is not { } state || NodeBaseScript.Find(c.Guid) is not { } node)
             {
                 continue;
             }
 
             for (var i = 0; i < state.Down.Length; i++)
             {
-                node.InsertDownlink(Find(state.Down[i]), i);
+                node.InsertDownlink(NodeBaseScript.Find(state.Down[i]), i);
             }
 
             if (node is NodeConnectorScript union && union.Type != state.Type)
@@ -309,7 +309,7 @@ public sealed class TreeHistory
 
         for (var i = 0; i < moves.Length; i++)
         {
-            if (Find(moves[i].Guid) is { } node)
+            if (NodeBaseScript.Find(moves[i].Guid) is { } node)
             {
                 node.TargetPosition = moves[i].Saved;
             }
@@ -366,7 +366,7 @@ public sealed class TreeHistory
         for (var s = 0; s < 2; s++)
         {
             var want = state.Up(s);
-            if (want == 0 || node.GetUplink(s)?.Guid == want || Find(want) is not { } up)
+            if (want == 0 || node.GetUplink(s)?.Guid == want || NodeBaseScript.Find(want) is not { } up)
             {
                 continue;
             }
@@ -403,13 +403,10 @@ public sealed class TreeHistory
         }
     }
 
-    private static NodeBaseScript? Find(int guid) =>
-        guid == 0 ? null : NodePersonScript.VerifyGuid(guid) ? NodePersonScript.GetPerson(guid) : NodeConnectorScript.GetConnector(guid);
-
     private static IEnumerable<NodeBaseScript> AllNodes() =>
         NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list);
 
-    private static bool IsListed(NodeBaseScript node) => Find(node.Guid) == node;
+    private static bool IsListed(NodeBaseScript node) => NodeBaseScript.Find(node.Guid) == node;
 
     private Session Open() => _session ??= new Session(_selection()?.Guid ?? 0, _savedHeader);
 

@@ -67,12 +67,9 @@ internal sealed class TreeStep
             if (c.Before is { } before && now.TryGetValue(c.Guid, out var v))
             {
                 // The later file holds the node where the layout put it since: that is where it is now.
-                before.Target = Find(c.Guid)?.TargetPosition ?? v;
+                before.Target = NodeBaseScript.Find(c.Guid)?.TargetPosition ?? v;
             }
         }
-
-        static NodeBaseScript? Find(int guid) =>
-            NodePersonScript.VerifyGuid(guid) ? NodePersonScript.GetPerson(guid) : NodeConnectorScript.GetConnector(guid);
     }
 
     /// <summary>The trash files this step owns.</summary>
