@@ -272,7 +272,6 @@ public sealed partial class MainWindow : Window
         }
     }
 
-    /// <summary>Every text of the window from the text table, and the toolbar's direction from the language's.</summary>
     /// <summary>Saves may fail from any thread's call; the notice is set on the interface thread.</summary>
     private void ShowNotice() => Avalonia.Threading.Dispatcher.UIThread.Post(() =>
     {
@@ -282,6 +281,7 @@ public sealed partial class MainWindow : Window
         Notice.IsVisible = text.Length > 0;
     });
 
+    /// <summary>Every text of the window from the text table, and the toolbar's direction from the language's.</summary>
     private void ApplyTexts()
     {
         if (LocalizeText.GetLanguage().Length == 0)
