@@ -57,6 +57,16 @@ public class ListDialogBenchmarks
         return dialog.ItemDataList.Count;
     }
 
+    [Benchmark(Description = "An open and its first keystroke, \"a\", which matches most names")]
+    public int OpenAndFirstKeystroke()
+    {
+        _dialog.Show(ListDialogScript.Type.SelectPerson, _persons, null, null);
+        _dialog.OnKeywordChanged("a");
+        var count = _dialog.ItemDataList.Count;
+        _dialog.Hide(false);
+        return count;
+    }
+
     [Benchmark(Description = "Rebuild after a keystroke in the search field")]
     public int Keystroke()
     {

@@ -41,7 +41,10 @@ public sealed class ListDialogScript
     // a filter or the sort order only walks it, forwards or backwards.
     private Candidate[]? _candidates;
     private string? _candidatesCulture;
-    private bool _lowered;
+
+    // The lowered texts of _candidates, made on a worker while the user looks at the list and reaches for the keyboard:
+    // made at the first keystroke, they were most of its wait in a large tree.
+    private Task? _lowering;
 
     private System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> _keys = [];
     private string? _keysCulture;
@@ -108,6 +111,7 @@ public sealed class ListDialogScript
         FilterMale.State = FilterFemale.State = FilterUnknown.State = 1;
         FilterKeyword = string.Empty;
         _candidates = null;
+        _lowering = null;
         var (title, yes, filters) = type switch
         {
             Type.LinkParents => ("LinkParents", "Link", false),
@@ -153,6 +157,7 @@ public sealed class ListDialogScript
         {
             ItemDataList.Clear();
             _candidates = null;
+            _lowering = null;
             NodeListOriginal = null;
             SelectedNode = null;
             callback = null;
@@ -175,14 +180,21 @@ public sealed class ListDialogScript
         {
             _candidates = Prepare(candidates, culture);
             _candidatesCulture = culture.Name;
-            _lowered = false;
+            var prepared = _candidates;
+            _lowering = prepared.Length < 4096 ? null : Task.Run(() => Lower(prepared, culture));
         }
 
         var keyword = FilterKeyword.ToLower(culture);
-        if (keyword.Length > 0 && !_lowered)
+        if (keyword.Length > 0)
         {
-            Lower(_candidates, culture);
-            _lowered = true;
+            if (_lowering is null)
+            {
+                Lower(_candidates, culture);
+                _lowering = Task.CompletedTask;
+            }
+
+            // A keystroke before the worker is done waits for the rest of it.
+            _lowering.Wait();
         }
 
         ItemDataList.Clear();
@@ -283,7 +295,7 @@ public sealed class ListDialogScript
 
     private static readonly Comparer<SortKey> KeyOrder = Comparer<SortKey>.Create(SortKey.Compare);
 
-    /// <summary>The lowered texts for the keyword to be looked for in, made at the first keystroke of an opening.</summary>
+    /// <summary>The lowered texts for the keyword to be looked for in, made once per opening.</summary>
     private static void Lower(Candidate[] candidates, CultureInfo culture)
     {
         var options = new ParallelOptions { MaxDegreeOfParallelism = candidates.Length < 4096 ? 1 : -1 };

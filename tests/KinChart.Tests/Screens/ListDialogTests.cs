@@ -101,6 +101,38 @@ public sealed class ListDialogTests
     }
 
     [Fact]
+    public void A_large_list_searches_the_texts_lowered_on_a_worker_of_its_own_opening()
+    {
+        // Large enough for the lowered texts to be made on a worker while the list stands.
+        using var tree = GivenFirst();
+        var me = P(2, "Ōta", "Hana");
+        var persons = new List<NodeBaseScript?> { me };
+        for (var i = 0; i < 5000; i++)
+        {
+            persons.Add(P(i % 3, i % 10 == 0 ? "ÅSA" : "Berg", $"N{i}"));
+        }
+
+        var list = new ListDialogScript();
+        list.Show(ListDialogScript.Type.SelectPerson, persons, null, null);
+        list.OnKeywordChanged("åsa");
+        Assert.Equal(500, list.ItemDataList.Count);
+        list.Hide(false);
+
+        // The sex filters search the names: a woman's spouses are the men and the unknown, never herself.
+        list.Show(ListDialogScript.Type.LinkSpouse, persons, me, null);
+        list.OnKeywordChanged("10 åsa");
+        Assert.Equal(persons.OfType<NodePersonScript>().Count(p => p.Info.Sex != 2 && p.DisplayName.Contains("10 ÅSA", StringComparison.Ordinal)),
+            list.ItemDataList.Count);
+        list.Hide(false);
+
+        // A rename between openings is searched as it is now, not as the last opening's worker lowered it.
+        ((NodePersonScript)persons[1]!).Info.Name.Set("Zorn", "Uta", string.Empty, string.Empty);
+        list.Show(ListDialogScript.Type.SelectPerson, persons, null, null);
+        list.OnKeywordChanged("uta zorn");
+        Assert.Equal(["Uta Zorn"], list.ItemDataList.Select(i => i.text));
+    }
+
+    [Fact]
     public void Confirming_calls_back_while_the_dialog_still_stands_then_empties_and_hides_it()
     {
         using var tree = GivenFirst();
