@@ -19,7 +19,8 @@ public sealed class CrashTests
         var random = new Random(5);
         var counts = new HashSet<int>();
         var caughtWriting = 0;
-        for (var kill = 0; kill < 50; kill++)
+        // Fifty kills, and more while none has come in the middle of a write: on a busy machine the saves can start late.
+        for (var kill = 0; kill < 50 || (caughtWriting == 0 && kill < 300); kill++)
         {
             using (var process = Start(child, d.Root))
             {
