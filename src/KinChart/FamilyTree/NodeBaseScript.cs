@@ -1071,8 +1071,12 @@ public abstract class NodeBaseScript : Component
                 }
                 else
                 {
+                    // Shown since the moment it finished growing, not since the frame that saw it: the nodes it called
+                    // start from there, so the generations of an unfolding keep to a quarter second each.
+                    var grown = state_time + ShowSeconds;
                     UpdateShowing(1);
                     EnterState(STATE.Shown);
+                    state_time = SinceThisFrame(grown);
                 }
 
                 break;
@@ -1091,21 +1095,20 @@ public abstract class NodeBaseScript : Component
 
                 break;
             case STATE.ShowWaiting:
-                if (CallingNode is { } caller && caller.State != STATE.Shown)
+                if (CallingNode is not { } caller)
                 {
-                    break;
+                    StartShowing(Position, Now);
+                }
+                else if (caller.State == STATE.Shown)
+                {
+                    StartShowing(caller.Position, caller.state_time);
+                }
+                else if (caller.State == STATE.Showing && (Now - caller.state_time) * 4f >= 1f)
+                {
+                    // The caller finishes growing in this frame but has not stepped yet: it will stand on its target.
+                    StartShowing(caller.TargetPosition, caller.state_time + ShowSeconds);
                 }
 
-                State = STATE.Showing;
-                if (CallingNode is { } from)
-                {
-                    Position = from.Position;
-                }
-
-                StartPosition = Position;
-                UpdateShowing(0);
-                state_time = Now;
-                show_flag = false;
                 break;
             case STATE.HideWaiting:
                 EnterState(STATE.Hiding);
@@ -1113,6 +1116,27 @@ public abstract class NodeBaseScript : Component
                 break;
         }
     }
+
+    // How long a node grows when it appears.
+    private const float ShowSeconds = 0.25f;
+
+    /// <summary>
+    /// Starts growing out of <paramref name="from"/> as of <paramref name="since"/>, when its caller was done: a moment
+    /// within this frame's span counts as it is, an older one (a caller shown long ago) as now.
+    /// </summary>
+    private void StartShowing(Vector2 from, float since)
+    {
+        State = STATE.Showing;
+        Position = from;
+        StartPosition = Position;
+        state_time = SinceThisFrame(since);
+        UpdateShowing((Now - state_time) * 4f);
+        show_flag = false;
+    }
+
+    // A moment in the span since the previous frame, or now when it lies before it.
+    private float SinceThisFrame(float moment) =>
+        moment > (float)(Scene.Time.Time - Scene.Time.DeltaTime) && moment <= Now ? moment : Now;
 
     protected void UpdateShowing(float t)
     {

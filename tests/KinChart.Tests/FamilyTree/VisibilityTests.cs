@@ -153,6 +153,44 @@ public sealed class VisibilityTests
     }
 
     [Fact]
+    public void Each_generation_starts_growing_in_the_frame_its_caller_finishes_a_quarter_second_after_it_began()
+    {
+        // Each union is made after its spouses, who step before it, and after its child, who steps before it: both
+        // orders of caller and called occur on the way up.
+        using var f = new ControllerFixture();
+        var (me, _) = Ancestors();
+        var nodes = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
+        var started = new Dictionary<NodeBaseScript, (int Frame, float Time)>();
+        var shown = new Dictionary<NodeBaseScript, int>();
+        f.Manager.ShowTree(me);
+        for (var frame = 1; frame <= 200; frame++)
+        {
+            f.Frames(1);
+            foreach (var n in nodes)
+            {
+                if (n.State == NodeBaseScript.STATE.Showing)
+                {
+                    started.TryAdd(n, (frame, n.state_time));
+                }
+                else if (n.State == NodeBaseScript.STATE.Shown && started.ContainsKey(n))
+                {
+                    shown.TryAdd(n, frame);
+                }
+            }
+        }
+
+        Assert.All(nodes, n => Assert.True(shown.ContainsKey(n)));
+        var called = nodes.Where(n => n.CallingNode is not null).ToArray();
+        Assert.Equal(nodes.Length - 1, called.Length);
+        Assert.All(called, n =>
+        {
+            var caller = n.CallingNode!;
+            Assert.Equal(shown[caller], started[n].Frame);
+            Assert.Equal(started[caller].Time + 0.25f, started[n].Time, 1e-5f);
+        });
+    }
+
+    [Fact]
     public void Nodes_waiting_behind_a_waiting_caller_sleep_and_a_settled_tree_sleeps_whole()
     {
         using var f = new ControllerFixture();
