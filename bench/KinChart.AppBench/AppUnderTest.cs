@@ -16,6 +16,7 @@ public sealed class AppUnderTest : IDisposable
     private readonly Process _process;
     private readonly List<Frame> _frames = [];
     private readonly List<InputEvent> _inputs = [];
+    private readonly List<(string Name, double At)> _marks = [];
     private readonly List<string> _log = [];
     private readonly StreamWriter _logFile;
     private bool _closed;
@@ -73,6 +74,18 @@ public sealed class AppUnderTest : IDisposable
         }
     }
 
+    /// <summary>The moments of the start the app marks (Main entered, the toolkit ready, the window made, opened).</summary>
+    public (string Name, double At)[] Marks
+    {
+        get
+        {
+            lock (_frames)
+            {
+                return [.. _marks];
+            }
+        }
+    }
+
     public InputEvent[] Inputs
     {
         get
@@ -124,6 +137,11 @@ public sealed class AppUnderTest : IDisposable
             {
                 var f = Fields(line);
                 _inputs.Add(new InputEvent(f["kind"], D(f["at"]), D(f["x"]), D(f["y"]), f["over"]));
+            }
+            else if (line.StartsWith("trace mark ", StringComparison.Ordinal))
+            {
+                var f = Fields(line);
+                _marks.Add((f["name"], D(f["at"])));
             }
             else
             {

@@ -125,6 +125,8 @@ public sealed class Session
         }
 
         var first = frames[0];
+        _report.Add("start: Main / toolkit / scene / window / opened / first frame drawn", string.Join(" / ",
+            _app.Marks.Select(m => Ms(m.At - _app.LaunchedAt)).Append(Ms(first.Shown - _app.LaunchedAt))));
         _report.Add("first frame: UI thread / until drawn", string.Create(Inv,
             $"{Ms(first.Work)} / {Ms(first.Shown - first.Start)} ({first.Commands:N0} draw commands)"));
         var settled = last?.Shown ?? frames[0].Shown;

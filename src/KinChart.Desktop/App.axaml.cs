@@ -15,7 +15,11 @@ public sealed class App : Application
 
     private PosixSignalRegistration[] _signals = [];
 
-    public override void Initialize() => AvaloniaXamlLoader.Load(this);
+    public override void Initialize()
+    {
+        FrameTrace.Mark("toolkit");
+        AvaloniaXamlLoader.Load(this);
+    }
 
     public override void OnFrameworkInitializationCompleted()
     {
@@ -55,7 +59,9 @@ public sealed class App : Application
             var host = new SceneHost(new SystemClock(), new DesktopLifetime(desktop), BundledFonts.LoadCanvasFonts(),
                 JsonSettingsStore.OpenDefault(), AppConfig.Load(Path.Combine(AppContext.BaseDirectory, AppConfig.FileName)),
                 new DesktopLinkOpener(() => desktop.MainWindow));
+            FrameTrace.Mark("scene");
             var window = new MainWindow(host);
+            FrameTrace.Mark("window");
             desktop.MainWindow = window;
             window.Archives?.WatchInbox();
             DesktopArchives.PutInInbox(archives);

@@ -118,7 +118,11 @@ public sealed partial class MainWindow : Window
             host.Screens.OnBackground();
             host.Screens.OnClose();
         };
-        Opened += (_, _) => _frames.Start();
+        Opened += (_, _) =>
+        {
+            FrameTrace.Mark("opened");
+            _frames.Start();
+        };
         Closed += (_, _) => _frames.Stop();
 
         // The steps and their trash live as long as the window: a new start begins with none.

@@ -13,6 +13,7 @@ internal static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        FrameTrace.Mark("main");
         // A command runs without a window, and without the toolkit loaded: its diagnostics would only crowd the one
         // line a failure writes.
         if (CommandLine.IsCommand(args))

@@ -72,6 +72,15 @@ internal static class FrameTrace
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>A moment of the start (the toolkit ready, the window made, ...), for the benchmark's timeline.</summary>
+    public static void Mark(string name)
+    {
+        if (On)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace mark name={name} at={Now:F3}"));
+        }
+    }
+
     private static void Input(string kind, Point at, object? source)
     {
         // The nearest control of ours by name: template parts (PART_...) belong to the toolkit.
