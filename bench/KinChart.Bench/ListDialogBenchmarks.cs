@@ -36,11 +36,11 @@ public class ListDialogBenchmarks
         }
 
         _persons = [.. NodePersonScript.list];
-        _dialog.WarmUp([.. _persons.Select(p => p!.NameForList(null))]).Wait();
+        _dialog.WarmUp(NodePersonScript.list).Wait();
         _typing.Show(ListDialogScript.Type.SelectPerson, _persons, null, null);
     }
 
-    [Benchmark(Description = "Open the person list (every person, sorted by name; keys made at reading)")]
+    [Benchmark(Description = "Open the person list (every person, sorted by name; sorted once after reading)")]
     public int Open()
     {
         _dialog.Show(ListDialogScript.Type.SelectPerson, _persons, null, null);
@@ -49,7 +49,7 @@ public class ListDialogBenchmarks
         return count;
     }
 
-    [Benchmark(Description = "An open with no sort key made yet (no warm-up after reading the tree)")]
+    [Benchmark(Description = "An open with nothing sorted or keyed yet (no warm-up after reading the tree)")]
     public int FirstOpen()
     {
         var dialog = new ListDialogScript();

@@ -276,18 +276,8 @@ public sealed class AppScreens : IDisposable
         });
     }
 
-    /// <summary>The names of a freshly read tree get their sort keys in the background, so its list opens at once.</summary>
-    public Task WarmUpPersonList()
-    {
-        var persons = FamilyTree.NodePersonScript.list;
-        var texts = new string[persons.Count];
-        for (var i = 0; i < texts.Length; i++)
-        {
-            texts[i] = persons[i].NameForList(null);
-        }
-
-        return ListDialog.WarmUp(texts);
-    }
+    /// <summary>A freshly read tree's person list is sorted in the background, so that it opens at once.</summary>
+    public Task WarmUpPersonList() => ListDialog.WarmUp(FamilyTree.NodePersonScript.list);
 
     /// <summary>A tap on the dimmed canvas around the open menu closes it through the back key's order.</summary>
     public void CloseMenuFromOutside()

@@ -37,14 +37,40 @@ public sealed class ListDialogScript
         public string? LowerName;
     }
 
-    // Every candidate of this opening in the culture's order of their texts, made once when the list opens: a keystroke,
-    // a filter or the sort order only walks it, forwards or backwards.
-    private Candidate[]? _candidates;
+    /// <summary>
+    /// Candidates in the order they were given, and in the culture's order of their texts, with the work that lowers the
+    /// texts in that order once it has begun.
+    /// </summary>
+    private sealed class Sorted
+    {
+        public Sorted(Candidate[] items, int[] order, string culture)
+        {
+            Items = items;
+            Culture = culture;
+            InOrder = new Candidate[order.Length];
+            for (var i = 0; i < order.Length; i++)
+            {
+                InOrder[i] = items[order[i]];
+            }
+        }
+
+        public Candidate[] Items { get; }
+
+        public Candidate[] InOrder { get; }
+
+        public string Culture { get; }
+
+        public Task? Lowering { get; set; }
+    }
+
+    // Every candidate of this opening in the culture's order of their texts: a keystroke, a filter or the sort order
+    // only walks it, forwards or backwards.
+    private Sorted? _candidates;
     private string? _candidatesCulture;
 
-    // The lowered texts of _candidates, made on a worker while the user looks at the list and reaches for the keyboard:
-    // made at the first keystroke, they were most of its wait in a large tree.
-    private Task? _lowering;
+    // The candidates of the last opening or warm-up. An opening of the same nodes with the same texts takes them as they
+    // are, sorted and maybe lowered already, instead of sorting and lowering a large tree's list again.
+    private volatile Sorted? _lastSort;
 
     private System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> _keys = [];
     private string? _keysCulture;
@@ -111,7 +137,6 @@ public sealed class ListDialogScript
         FilterMale.State = FilterFemale.State = FilterUnknown.State = 1;
         FilterKeyword = string.Empty;
         _candidates = null;
-        _lowering = null;
         var (title, yes, filters) = type switch
         {
             Type.LinkParents => ("LinkParents", "Link", false),
@@ -157,7 +182,6 @@ public sealed class ListDialogScript
         {
             ItemDataList.Clear();
             _candidates = null;
-            _lowering = null;
             NodeListOriginal = null;
             SelectedNode = null;
             callback = null;
@@ -180,27 +204,32 @@ public sealed class ListDialogScript
         {
             _candidates = Prepare(candidates, culture);
             _candidatesCulture = culture.Name;
-            var prepared = _candidates;
-            _lowering = prepared.Length < 4096 ? null : Task.Run(() => Lower(prepared, culture));
+            if (_candidates.Lowering is null && _candidates.InOrder.Length >= 4096)
+            {
+                // Lowered on a worker while the user looks at the list and reaches for the keyboard: made at the first
+                // keystroke, they were most of its wait in a large tree.
+                var prepared = _candidates.InOrder;
+                _candidates.Lowering = Task.Run(() => Lower(prepared, culture));
+            }
         }
 
         var keyword = FilterKeyword.ToLower(culture);
         if (keyword.Length > 0)
         {
-            if (_lowering is null)
+            if (_candidates.Lowering is null)
             {
-                Lower(_candidates, culture);
-                _lowering = Task.CompletedTask;
+                Lower(_candidates.InOrder, culture);
+                _candidates.Lowering = Task.CompletedTask;
             }
 
             // A keystroke before the worker is done waits for the rest of it.
-            _lowering.Wait();
+            _candidates.Lowering.Wait();
         }
 
         ItemDataList.Clear();
         ItemIndex = -1;
         var bySex = (FilterMale.State == 0 || FilterFemale.State == 0 || FilterUnknown.State == 0) && candidates[0] is NodePersonScript;
-        var all = _candidates;
+        var all = _candidates.InOrder;
         var descending = SortOrder.State == 1;
         for (var k = 0; k < all.Length; k++)
         {
@@ -240,13 +269,31 @@ public sealed class ListDialogScript
     /// text and kept: comparing keys is a byte comparison, where comparing the texts themselves costs the culture's
     /// rules at every step. A person's row reads the same in every list, whichever node the list is about.
     /// </summary>
-    private Candidate[] Prepare(IReadOnlyList<NodeBaseScript?> nodes, CultureInfo culture)
+    private Sorted Prepare(IReadOnlyList<NodeBaseScript?> nodes, CultureInfo culture)
     {
+        if (_lastSort is { } last && last.Culture == culture.Name && Holds(last.Items, nodes))
+        {
+            return last;
+        }
+
         var items = new Candidate[nodes.Count];
-        var sortKeys = new SortKey[nodes.Count];
-        var keys = KeysFor(culture);
-        var missing = new List<int>();
         var count = 0;
+        foreach (var node in nodes)
+        {
+            if (node is not null)
+            {
+                items[count++] = new Candidate(node, node.NameForList(SelectedNode));
+            }
+        }
+
+        Array.Resize(ref items, count);
+        return _lastSort = new Sorted(items, SortOrderOf(items, culture, KeysFor(culture)), culture.Name);
+    }
+
+    /// <summary>Whether <paramref name="items"/> are <paramref name="nodes"/> with the texts they have now, in their order.</summary>
+    private bool Holds(Candidate[] items, IReadOnlyList<NodeBaseScript?> nodes)
+    {
+        var k = 0;
         foreach (var node in nodes)
         {
             if (node is null)
@@ -254,13 +301,29 @@ public sealed class ListDialogScript
                 continue;
             }
 
-            var text = node.NameForList(SelectedNode);
-            if (!keys.TryGetValue(text, out sortKeys[count]!))
+            if (k == items.Length || items[k].Node != node || !string.Equals(items[k].Text, node.NameForList(SelectedNode), StringComparison.Ordinal))
             {
-                missing.Add(count);
+                return false;
             }
 
-            items[count++] = new Candidate(node, text);
+            k++;
+        }
+
+        return k == items.Length;
+    }
+
+    /// <summary>The places of <paramref name="items"/> in the culture's order of their texts.</summary>
+    private static int[] SortOrderOf(Candidate[] items, CultureInfo culture, System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> keys)
+    {
+        var count = items.Length;
+        var sortKeys = new SortKey[count];
+        var missing = new List<int>();
+        for (var i = 0; i < count; i++)
+        {
+            if (!keys.TryGetValue(items[i].Text, out sortKeys[i]!))
+            {
+                missing.Add(i);
+            }
         }
 
         // A first look at a large tree makes tens of thousands of keys: on every core.
@@ -276,7 +339,6 @@ public sealed class ListDialogScript
         }
 
         // Keys and places sort together; the candidates move once, into their order.
-        Array.Resize(ref sortKeys, count);
         var order = new int[count];
         for (var i = 0; i < count; i++)
         {
@@ -284,13 +346,7 @@ public sealed class ListDialogScript
         }
 
         Array.Sort(sortKeys, order, KeyOrder);
-        var sorted = new Candidate[count];
-        for (var i = 0; i < count; i++)
-        {
-            sorted[i] = items[order[i]];
-        }
-
-        return sorted;
+        return order;
     }
 
     private static readonly Comparer<SortKey> KeyOrder = Comparer<SortKey>.Create(SortKey.Compare);
@@ -316,19 +372,26 @@ public sealed class ListDialogScript
     }
 
     /// <summary>
-    /// Makes the sort keys of <paramref name="texts"/> on a worker thread, so that the first look at a large tree's
-    /// list finds them ready; the culture's keys cannot be made faster than about a microsecond each.
+    /// Sorts and lowers the list of <paramref name="nodes"/>, as an opening about no person would, on a worker thread: the
+    /// first look at a large tree's list then finds it made, as long as the names have not changed since. The culture's
+    /// sort keys cannot be made faster than about a microsecond each.
     /// </summary>
-    public Task WarmUp(IReadOnlyList<string> texts)
+    public Task WarmUp(IReadOnlyList<NodeBaseScript> nodes)
     {
         var culture = CultureInfo.CurrentCulture;
         var keys = KeysFor(culture);
+        var items = new Candidate[nodes.Count];
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i] = new Candidate(nodes[i], nodes[i].NameForList(null));
+        }
+
         return Task.Run(() =>
         {
-            foreach (var text in texts)
-            {
-                keys.TryAdd(text, culture.CompareInfo.GetSortKey(text));
-            }
+            var sorted = new Sorted(items, SortOrderOf(items, culture, keys), culture.Name);
+            Lower(sorted.InOrder, culture);
+            sorted.Lowering = Task.CompletedTask;
+            _lastSort = sorted;
         });
     }
 

@@ -80,13 +80,16 @@ public sealed class ListDialogTests
     }
 
     [Fact]
-    public void Each_opening_lists_the_names_as_they_are_then_and_a_keyword_finds_a_renamed_person()
+    public async Task Each_opening_lists_the_names_as_they_are_then_and_a_keyword_finds_a_renamed_person()
     {
         using var tree = GivenFirst();
         var ann = P(2, "Berg", "Ann");
-        NodeBaseScript?[] persons = [ann, P(1, "Adler", "Bo")];
+        NodePersonScript[] persons = [ann, P(1, "Adler", "Bo")];
         var list = new ListDialogScript();
+        // Sorted ahead, as after reading a tree; an opening after a rename sorts again.
+        await list.WarmUp(persons);
         list.Show(ListDialogScript.Type.SelectPerson, persons, null, null);
+        Assert.Equal(["Ann Berg", "Bo Adler"], list.ItemDataList.Select(i => i.text));
         list.OnKeywordChanged("ann");
         Assert.Equal(["Ann Berg"], list.ItemDataList.Select(i => i.text));
         list.Hide(false);
@@ -171,7 +174,7 @@ public sealed class ListDialogTests
         NodeBaseScript? picked = null;
 
         // Keys made ahead on a worker give the same order as keys made on the spot.
-        await list.WarmUp(["Aya Mori", "Zed"]);
+        await list.WarmUp([P(2, "Mori", "Aya"), P(0, "Zed")]);
         list.Show(ListDialogScript.Type.UnlinkSpouse, [a, b], me, n => picked = n);
         Assert.Equal([LocalizeText.GetText("NameEmpty"), "Aya Mori"], list.ItemDataList.Select(i => i.text));
         Assert.Equal("2", list.ListCount);
