@@ -96,7 +96,9 @@ public static class DefaultPictures
 
     private static Sprite Draw(int size, float pixelsPerUnit, Action<SKCanvas> draw)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul))
+        // The platform's own pixel order: a picture in another is converted pixel by pixel at every drawing, which made
+        // the pulsing ring four times as dear to draw.
+        using var surface = SKSurface.Create(new SKImageInfo(size, size, SKImageInfo.PlatformColorType, SKAlphaType.Premul))
             ?? throw new InvalidOperationException("Could not make a surface for a picture.");
         surface.Canvas.Clear(SKColors.Transparent);
         draw(surface.Canvas);

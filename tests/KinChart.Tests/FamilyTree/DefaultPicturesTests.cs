@@ -40,6 +40,9 @@ public sealed class DefaultPicturesTests
     {
         var sprite = Make(name);
         Assert.Equal((size, size), (sprite.Image.Width, sprite.Image.Height));
+
+        // In any other pixel order every drawing converts each pixel, several times the cost of the drawing itself.
+        Assert.Equal(SKImageInfo.PlatformColorType, sprite.Image.ColorType);
         Assert.Equal(0, Pixel(sprite, 1, 1).Alpha);
         Assert.Equal(0, Pixel(sprite, size - 2, size - 2).Alpha);
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
