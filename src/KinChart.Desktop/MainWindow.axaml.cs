@@ -12,6 +12,7 @@ public sealed partial class MainWindow : Window
 {
     private readonly FrameDriver _frames;
     private double _interfaceScale = 1;
+    private bool _unmapped;
 
     public MainWindow()
         : this(null)
@@ -109,8 +110,7 @@ public sealed partial class MainWindow : Window
 
             if (e.Property == WindowStateProperty || e.Property == IsVisibleProperty)
             {
-                // Nobody sees a minimised or hidden window: it runs no frames until it is shown again.
-                _frames.SetHidden(WindowState == WindowState.Minimized || !IsVisible);
+                UpdateHidden();
             }
         };
         Closing += (_, _) =>
@@ -122,6 +122,7 @@ public sealed partial class MainWindow : Window
         {
             FrameTrace.Mark("opened");
             _frames.Start();
+            X11MapWatch.Start(this, NoteMapped);
         };
         Closed += (_, _) => _frames.Stop();
 
@@ -145,6 +146,16 @@ public sealed partial class MainWindow : Window
 
     /// <summary>The driver of the window's frames.</summary>
     internal FrameDriver Frames => _frames;
+
+    /// <summary>The X server mapped the window (true) or unmapped it, as a window manager does on another desktop.</summary>
+    internal void NoteMapped(bool mapped)
+    {
+        _unmapped = !mapped;
+        UpdateHidden();
+    }
+
+    // Nobody sees a minimised, hidden or unmapped window: it runs no frames until it is shown again.
+    private void UpdateHidden() => _frames.SetHidden(WindowState == WindowState.Minimized || !IsVisible || _unmapped);
 
     /// <summary>One frame of the scene, sized to the canvas as it is now.</summary>
     public void RunFrame()

@@ -405,6 +405,21 @@ public sealed class MainWindowTests
         window.WindowState = WindowState.Normal;
         Assert.True(driver.IsRunning);
         Assert.Equal(frames + 1, Tick());
+
+        // A window manager unmaps a window on another desktop and leaves its state normal: no frames then either, not
+        // even when it is restored from minimised meanwhile, until the window is mapped again.
+        Settle();
+        window.NoteMapped(mapped: false);
+        window.MouseMove(centre);
+        host.Scene.RequestFrame();
+        window.WindowState = WindowState.Minimized;
+        window.WindowState = WindowState.Normal;
+        Assert.False(driver.IsRunning);
+        frames = host.Scene.Time.FrameCount;
+        Assert.Equal(frames, Tick());
+        window.NoteMapped(mapped: true);
+        Assert.True(driver.IsRunning);
+        Assert.Equal(frames + 1, Tick());
         window.Close();
     }
 
