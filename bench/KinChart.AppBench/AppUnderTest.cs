@@ -215,9 +215,29 @@ public sealed class AppUnderTest : IDisposable
     }
 
     /// <summary>Ticks of user and system CPU time so far, from /proc.</summary>
-    public long CpuTicks()
+    public long CpuTicks() => StatTicks($"/proc/{Pid}/stat");
+
+    /// <summary>User and system CPU ticks of each of the app's threads so far, by thread id; a thread gone is left out.</summary>
+    public Dictionary<int, long> ThreadCpuTicks()
     {
-        var stat = File.ReadAllText($"/proc/{Pid}/stat");
+        var ticks = new Dictionary<int, long>();
+        foreach (var dir in Directory.GetDirectories($"/proc/{Pid}/task"))
+        {
+            try
+            {
+                ticks[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = StatTicks(Path.Combine(dir, "stat"));
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        return ticks;
+    }
+
+    private static long StatTicks(string path)
+    {
+        var stat = File.ReadAllText(path);
         var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture);
     }

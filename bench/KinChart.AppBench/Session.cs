@@ -302,14 +302,22 @@ public sealed class Session
     {
         var t0 = AppUnderTest.Now;
         var c0 = _app.CpuTicks();
+        var threads0 = _app.ThreadCpuTicks();
         Thread.Sleep(TimeSpan.FromSeconds(_options.IdleSeconds));
         var c1 = _app.CpuTicks();
+        var threads1 = _app.ThreadCpuTicks();
         var t1 = AppUnderTest.Now;
         var seconds = (t1 - t0) / 1000;
         var frames = _app.Frames.Where(f => f.Start >= t0 && f.Start < t1).ToArray();
-        var cpu = (c1 - c0) / (double)Options.ClockTicks / seconds * 100;
+        double Percent(long ticks) => ticks / (double)Options.ClockTicks / seconds * 100;
+        var cpu = Percent(c1 - c0);
+
+        // The interface thread is the process's first; the toolkit draws and presents on another, the busiest of the rest.
+        var spent = threads1.Select(t => (Id: t.Key, Ticks: t.Value - threads0.GetValueOrDefault(t.Key))).ToArray();
+        var ui = spent.Where(t => t.Id == _app.Pid).Sum(t => t.Ticks);
+        var drawing = spent.Where(t => t.Id != _app.Pid).Select(t => t.Ticks).DefaultIfEmpty(0).Max();
         _report.Add($"idle CPU over {_options.IdleSeconds:F0} s", string.Create(Inv,
-            $"{cpu:F1} % of one core; {frames.Length / seconds:F0} frames/s, canvas changed in {frames.Count(f => f.Changed)}, overlay in {frames.Count(f => f.Overlay)}"));
+            $"{cpu:F1} % of one core (interface thread {Percent(ui):F1}, drawing thread {Percent(drawing):F1}); {frames.Length / seconds:F0} frames/s, canvas changed in {frames.Count(f => f.Changed)}, overlay in {frames.Count(f => f.Overlay)}"));
         _report.Add("resident memory (VmRSS, after idle)", string.Create(Inv,
             $"{_app.StatusMb("VmRSS"):N0} MB (peak VmHWM {_app.StatusMb("VmHWM"):N0} MB)"));
     }
