@@ -3,6 +3,7 @@ using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.Media;
 using KinChart.Desktop.Hosting;
+using KinChart.Desktop.Views;
 using KinChart.Localization;
 
 namespace KinChart.Desktop;
@@ -11,6 +12,13 @@ namespace KinChart.Desktop;
 public sealed partial class MainWindow : Window
 {
     private readonly FrameDriver _frames;
+    private readonly ViewSlot<SettingsView> _settings;
+    private readonly ViewSlot<EditDialogView> _editJapanese;
+    private readonly ViewSlot<EditDialogView> _editWestern;
+    private readonly ViewSlot<ImageTrimmerView> _trimmer;
+    private readonly ViewSlot<ListDialogView> _personList;
+    private readonly ViewSlot<AlertDialogView> _alert;
+    private readonly ViewSlot<ScreenshotView> _screenshot;
     private double _interfaceScale = 1;
     private bool _unmapped;
 
@@ -24,6 +32,13 @@ public sealed partial class MainWindow : Window
         InitializeComponent();
         Host = host;
         Device = new DesktopDeviceInfo(this, Canvas);
+        _settings = Slot<SettingsView>(SettingsPlace, (v, h) => v.Attach(h.Screens.Setting, h.Screens.SettingDialog.Close));
+        _editJapanese = Slot<EditDialogView>(EditJapanesePlace, (v, h) => v.Attach(h.Screens.EditDialog_JA, h.Screens.CloseEditDialog));
+        _editWestern = Slot<EditDialogView>(EditWesternPlace, (v, h) => v.Attach(h.Screens.EditDialog_EN, h.Screens.CloseEditDialog));
+        _trimmer = Slot<ImageTrimmerView>(TrimmerPlace, (v, h) => v.Attach(h.Screens.ImageTrimmer));
+        _personList = Slot<ListDialogView>(PersonListPlace, (v, h) => v.Attach(h.Screens.ListDialog));
+        _alert = Slot<AlertDialogView>(AlertPlace, (v, h) => v.Attach(h.Screens.Alert));
+        _screenshot = Slot<ScreenshotView>(ScreenshotPlace, (v, h) => v.Attach(h.Screens.Screenshot, Canvas));
         if (host is null)
         {
             _frames = new FrameDriver(this, RunFrame, () => Device.TargetFrameRate);
@@ -75,16 +90,9 @@ public sealed partial class MainWindow : Window
         PictureButton.Click += (_, _) => host.Screens.OpenPictureExport();
         ShareSheet = new Hosting.DesktopShareSheet(() => this);
         host.Screens.ShareSheet = ShareSheet;
-        Screenshot.Attach(host.Screens.Screenshot, Canvas);
         PersonListButton.Click += (_, _) => host.Screens.OpenPersonList();
         PersonMenu.Attach(host.Screens.PersonMenu, host.Scene.Camera, Canvas, host.Screens.CloseMenuFromOutside);
-        PersonList.Attach(host.Screens.ListDialog);
-        EditJapanese.Attach(host.Screens.EditDialog_JA, host.Screens.CloseEditDialog);
-        EditWestern.Attach(host.Screens.EditDialog_EN, host.Screens.CloseEditDialog);
-        Trimmer.Attach(host.Screens.ImageTrimmer);
         host.Screens.PhotoPicker = new DesktopPhotoPicker(() => this);
-        Settings.Attach(host.Screens.Setting, host.Screens.SettingDialog.Close);
-        Alert.Attach(host.Screens.Alert);
         Files.Attach(host.Screens.Filer);
         if (host.Screens.AdSdk is Platform.Ads.HouseAds house)
         {
@@ -132,6 +140,7 @@ public sealed partial class MainWindow : Window
         Closed += (_, _) => LocalizeText.OnChanged -= OnLanguageChanged;
         ApplyTexts();
         KeyDown += OnWindowKey;
+        MakeDialogsWhenStill();
     }
 
     public SceneHost? Host { get; }
@@ -143,6 +152,26 @@ public sealed partial class MainWindow : Window
     public Hosting.DesktopShareSheet? ShareSheet { get; }
 
     public DesktopDeviceInfo Device { get; }
+
+    // The dialogs, made on first use.
+    public SettingsView Settings => _settings.View;
+
+    public EditDialogView EditJapanese => _editJapanese.View;
+
+    public EditDialogView EditWestern => _editWestern.View;
+
+    public ImageTrimmerView Trimmer => _trimmer.View;
+
+    public ListDialogView PersonList => _personList.View;
+
+    public AlertDialogView Alert => _alert.View;
+
+    public ScreenshotView Screenshot => _screenshot.View;
+
+    /// <summary>The dialogs' views made so far.</summary>
+    internal IEnumerable<Control> MadeDialogs =>
+        new[] { SettingsPlace, EditJapanesePlace, EditWesternPlace, TrimmerPlace, PersonListPlace, AlertPlace, ScreenshotPlace }
+            .Select(p => p.Child).OfType<Control>();
 
     /// <summary>The driver of the window's frames.</summary>
     internal FrameDriver Frames => _frames;
@@ -191,10 +220,13 @@ public sealed partial class MainWindow : Window
             DialogScale.LayoutTransform = new ScaleTransform(_interfaceScale, _interfaceScale);
         }
 
-        Views.DialogLook.Present(Settings, screens.SettingDialog);
-        if (Settings.IsVisible)
+        if (_settings.Needed(screens.SettingDialog.IsShown) is { } settings)
         {
-            Settings.SetLandscape(screens.Manager.Landscape);
+            Views.DialogLook.Present(settings, screens.SettingDialog);
+            if (settings.IsVisible)
+            {
+                settings.SetLandscape(screens.Manager.Landscape);
+            }
         }
 
         Views.DialogLook.Present(Files, screens.FilerDialog);
@@ -219,12 +251,21 @@ public sealed partial class MainWindow : Window
         }
 
         PersonMenu.Present();
-        EditJapanese.Present();
-        EditWestern.Present();
-        Trimmer.Present(Bounds.Width / _interfaceScale, Bounds.Height / _interfaceScale);
-        PersonList.Present();
-        Alert.Present();
-        Screenshot.Present();
+        _editJapanese.Needed(screens.EditDialog_JA.Dialog.IsShown)?.Present();
+        _editWestern.Needed(screens.EditDialog_EN.Dialog.IsShown)?.Present();
+        var (width, height) = (Bounds.Width / _interfaceScale, Bounds.Height / _interfaceScale);
+        if (_trimmer.Needed(screens.ImageTrimmer.IsShown) is { } trimmer)
+        {
+            trimmer.Present(width, height);
+        }
+        else
+        {
+            ImageTrimmerView.Fit(screens.ImageTrimmer, width, height);
+        }
+
+        _personList.Needed(screens.ListDialog.isShown())?.Present();
+        _alert.Needed(screens.Alert.IsShown)?.Present();
+        _screenshot.Needed(screens.Screenshot.IsShown)?.Present();
         PresentAdvertising(screens);
     }
 
@@ -248,9 +289,63 @@ public sealed partial class MainWindow : Window
         if (DialogScale.Margin != reserve)
         {
             DialogScale.Margin = reserve;
-            Screenshot.Margin = reserve;
+            ScreenshotPlace.Margin = reserve;
         }
     }
+
+    /// <summary>
+    /// The dialogs not made yet, one at a time while the window rests, so none waits for its view when first opened and
+    /// none delays the first frame or a moving one.
+    /// </summary>
+    private void MakeDialogsWhenStill()
+    {
+        var unmade = new Queue<Action>([
+            () => _ = Alert, () => _ = Settings, () => _ = PersonList, () => _ = EditWestern, () => _ = EditJapanese,
+            () => _ = Trimmer, () => _ = Screenshot,
+        ]);
+        var posted = false;
+        void Next()
+        {
+            posted = false;
+            if (_frames.IsRunning)
+            {
+                return;
+            }
+
+            unmade.Dequeue()();
+            if (unmade.Count == 0)
+            {
+                _frames.Rested -= OnRested;
+                return;
+            }
+
+            OnRested();
+        }
+
+        void OnRested()
+        {
+            if (!posted)
+            {
+                posted = true;
+                Avalonia.Threading.Dispatcher.UIThread.Post(Next, Avalonia.Threading.DispatcherPriority.ApplicationIdle);
+            }
+        }
+
+        _frames.Rested += OnRested;
+    }
+
+    /// <summary>A place for a dialog's view: made hidden, and joined to its model in a window with a host.</summary>
+    private ViewSlot<T> Slot<T>(Decorator place, Action<T, SceneHost> attach)
+        where T : Control, new() => new(place, () =>
+        {
+            var view = new T { IsVisible = false };
+            if (Host is { } host)
+            {
+                attach(view, host);
+            }
+
+            return view;
+        });
 
     private void OnLanguageChanged(string language) => Avalonia.Threading.Dispatcher.UIThread.Post(() =>
     {

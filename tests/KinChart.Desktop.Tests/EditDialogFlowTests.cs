@@ -78,6 +78,29 @@ public sealed class EditDialogFlowTests
         }
     }
 
+    /// <summary>A view made at the dialog's first opening joins a model that loaded the person already.</summary>
+    [AvaloniaFact]
+    public void A_dialog_first_made_at_its_opening_shows_the_person_as_loaded()
+    {
+        using var data = new TestDataFolder("kinchart-edit-first");
+        using var test = new TestWindow();
+        var (host, window) = (test.Host, test.Window);
+        OpenFirstTree(window);
+        var me = host.Manager.SelectedPerson!;
+        me.Info.Name.Family = "Smith";
+        me.Info.Name.Given = "Ann";
+        Assert.DoesNotContain(window.MadeDialogs, d => d is Views.EditDialogView);
+        host.Screens.ShowEditDialog(false);
+        Frames(window, 30);
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        var view = window.EditWestern;
+        Assert.True(view.IsVisible);
+        Assert.Equal(("Smith", "Ann"), (view.FamilyName.Text, view.GivenName.Text));
+        Assert.Equal(LocalizeText.GetText("FamilyName"), view.FamilyName.PlaceholderText);
+        Assert.Equal(4, view.BirthRow.Children.Count);
+        Assert.Equal(host.Screens.EditDialog_EN.BirthTypeDD.SelectedIndex, ((ComboBox)view.BirthRow.Children[0]).SelectedIndex);
+    }
+
     [AvaloniaFact]
     public void Escape_with_a_list_open_closes_the_list_first_and_only_the_next_one_the_dialog()
     {

@@ -295,10 +295,18 @@ public sealed class MainWindowTests
         window.Show();
         Assert.True(driver.IsRunning);
         Assert.Equal(1, Tick());
+        Assert.Empty(window.MadeDialogs);
 
         // The file screen of the start rests too once it has opened, and a click on its new-tree icon wakes the
-        // frames, which make the tree and close the screen.
+        // frames, which make the tree and close the screen. At rest the dialogs' views are made, asking for no frame.
+        // The toolkit's own jobs of the start (layout, activation) wake the frames once more.
         Settle();
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs();
+        Settle();
+        Avalonia.Threading.Dispatcher.UIThread.RunJobs(Avalonia.Threading.DispatcherPriority.ApplicationIdle);
+        Assert.Equal(7, window.MadeDialogs.Distinct().Count());
+        Assert.All(window.MadeDialogs, d => Assert.False(d.IsVisible));
+        Assert.False(driver.IsRunning);
         Assert.True(host.Screens.Filer.IsShown);
         window.UpdateLayout();
         var fileNew = window.Files.ViewOf(host.Screens.Filer.FileNew)!.Picture;

@@ -63,6 +63,9 @@ public sealed class FrameDriver
     /// <summary>Where animation frames are asked for: the window's own, or a test's.</summary>
     internal Action<Action<TimeSpan>> AnimationFrames { get; set; }
 
+    /// <summary>After a frame that left nothing moving: work that can wait for a still moment goes here.</summary>
+    public event Action? Rested;
+
     /// <summary>Frames are being asked for: the driver is started, shown, and not resting.</summary>
     public bool IsRunning => _running && !_hidden && !_resting;
 
@@ -183,6 +186,8 @@ public sealed class FrameDriver
             _timer.Interval = TimeSpan.FromSeconds(Math.Clamp(wait, ShortestWait, TimeSpan.FromDays(24).TotalSeconds));
             _timer.Start();
         }
+
+        Rested?.Invoke();
     }
 
     private void CancelTimer() => _timer?.Stop();

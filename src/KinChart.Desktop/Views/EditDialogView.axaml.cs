@@ -62,6 +62,13 @@ public sealed partial class EditDialogView : UserControl
         dialog.EditFace.Changed += Refresh;
         dialog.Changed += Refresh;
         dialog.Dialog.Shown += () => Avalonia.Threading.Dispatcher.UIThread.Post(BuildRows);
+
+        // Made on first use, the view may join a dialog that is opening already: it missed the changes of the opening.
+        if (dialog.Dialog.IsShown)
+        {
+            Refresh();
+            Avalonia.Threading.Dispatcher.UIThread.Post(BuildRows);
+        }
     }
 
     /// <summary>Shows the dialog as the model has it now; called once a frame.</summary>
@@ -235,7 +242,8 @@ public sealed partial class EditDialogView : UserControl
         }
     }
 
-    // Typing goes to the model; the model's text comes back only when it changed it itself (loading, a copied name).
+    // Typing goes to the model; the model's text comes back only when it changed it itself (loading, a copied name), and
+    // once at the start, for a model that was loaded before the view was made.
     private void Bind(TextBox view, TextField model)
     {
         var pushing = false;
@@ -246,7 +254,7 @@ public sealed partial class EditDialogView : UserControl
                 model.Text = view.Text ?? string.Empty;
             }
         };
-        model.Refreshed += () =>
+        void Pull()
         {
             if (view.Text != model.Text)
             {
@@ -254,7 +262,10 @@ public sealed partial class EditDialogView : UserControl
                 view.Text = model.Text;
                 pushing = false;
             }
-        };
+        }
+
+        model.Refreshed += Pull;
+        Pull();
     }
 
     private void Refresh()

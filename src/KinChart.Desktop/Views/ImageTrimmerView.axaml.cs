@@ -33,16 +33,24 @@ public sealed partial class ImageTrimmerView : UserControl
             return;
         }
 
-        // A square view that leaves room for the title and the two rows of buttons; known before the screen opens,
-        // since opening fits the photo to it.
-        var side = Math.Floor(Math.Clamp(Math.Min(width - 64, height - 210), 160, 480));
-        t.SetViewSize((float)side, (float)side);
+        var side = Fit(t, width, height);
         IsVisible = t.IsShown;
         if (IsVisible && View.Width != side)
         {
             View.Width = View.Height = side;
             View.InvalidateVisual();
         }
+    }
+
+    /// <summary>
+    /// The photo's square for a window of this size: it leaves room for the title and the two rows of buttons. The
+    /// model knows it before the screen opens, even before its view is made, since opening fits the photo to it.
+    /// </summary>
+    public static double Fit(ImageTrimmerScript trimmer, double width, double height)
+    {
+        var side = Math.Floor(Math.Clamp(Math.Min(width - 64, height - 210), 160, 480));
+        trimmer.SetViewSize((float)side, (float)side);
+        return side;
     }
 
     private void ApplyTexts()
