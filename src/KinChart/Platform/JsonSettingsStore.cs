@@ -80,11 +80,12 @@ public sealed class JsonSettingsStore : ISettingsStore
             if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
                 // Built key by key, the last of a repeated key winning: a parsed object with a key twice would throw at
-                // its first lookup instead of here.
+                // its first lookup instead of here. Each value is parsed on its own, without the serializer, whose
+                // first use costs the start some tens of milliseconds.
                 var values = new JsonObject();
                 foreach (var property in document.RootElement.EnumerateObject())
                 {
-                    values[property.Name] = JsonSerializer.SerializeToNode(property.Value);
+                    values[property.Name] = JsonNode.Parse(property.Value.GetRawText());
                 }
 
                 return values;
