@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace KinChart.Platform;
 
@@ -35,9 +36,15 @@ public sealed record AppConfig
     {
         try
         {
-            var config = JsonSerializer.Deserialize<AppConfig>(File.ReadAllText(path), Options) ?? new AppConfig();
-            // A null written for the notice stays no notice; a folder name that is no path gives no help pages.
-            return config with { MakerNotice = config.MakerNotice ?? string.Empty, HelpFolder = HelpPath(config.HelpFolder, path) };
+            var config = JsonSerializer.Deserialize(File.ReadAllText(path), AppConfigJson.Default.AppConfig) ?? new AppConfig();
+            // A null written for the notice stays no notice; a folder name that is no path gives no help pages. The
+            // reader made at build time sets every property, a missing one to null: a provider not named is the house's.
+            return config with
+            {
+                MakerNotice = config.MakerNotice ?? string.Empty,
+                Advertising = config.Advertising ?? HouseAdvertising,
+                HelpFolder = HelpPath(config.HelpFolder, path),
+            };
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
@@ -59,6 +66,9 @@ public sealed record AppConfig
     /// <summary>An absolute http or https address, or null: nothing else is opened from the configuration.</summary>
     public static Uri? WebAddress(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? uri : null;
-
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
 }
+
+/// <summary>The configuration's reader, made at build time: the one made by reflection at run time costs the start ~35 ms.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(AppConfig))]
+internal sealed partial class AppConfigJson : JsonSerializerContext;

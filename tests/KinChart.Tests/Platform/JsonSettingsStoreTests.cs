@@ -64,4 +64,20 @@ public sealed class JsonSettingsStoreTests : IDisposable
             Assert.Contains(lines, l => l.Contains("Settings file", StringComparison.Ordinal));
         }
     }
+
+    /// <summary>The maker's configuration: names in any case, comments allowed; what it leaves out keeps its default.</summary>
+    [Theory]
+    [InlineData("{ // the maker's\n \"makernotice\": \"© Maker\", \"PRIVACYURL\": \"https://example.org/p\", \"HelpFolder\": \"Help\" }", "© Maker", "https://example.org/p", true)]
+    [InlineData("{ \"MakerNotice\": null, \"Unknown\": 3 }", "", null, false)]
+    [InlineData("{ \"MakerNotice\": ", "", null, false)]
+    public void The_app_configuration_reads_what_it_holds_and_keeps_the_defaults_for_the_rest(string content, string notice, string? privacy, bool help)
+    {
+        var path = System.IO.Path.Combine(_dir, AppConfig.FileName);
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(path, content);
+        var config = AppConfig.Load(path);
+        Assert.Equal((notice, privacy, AppConfig.HouseAdvertising), (config.MakerNotice, config.PrivacyUrl, config.Advertising));
+        Assert.Equal(help ? System.IO.Path.Combine(_dir, "Help") : null, config.HelpFolder);
+        Assert.Null(config.ContactUrl);
+    }
 }
