@@ -772,45 +772,52 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             return;
         }
 
-        _culledView = view;
-        _culledStamp = NodeBaseScript.ChangeStamp;
-
         // Read and written on the records alone: over a large tree the node objects lie all over memory, and only
-        // the few whose answer changed are reached, to be woken and to show or hide their drawing.
+        // the few whose answer changed are reached, to be woken and to show or hide their drawing. While the view
+        // stands, only the records that moved or changed state are read again, with the lines that end at them.
+        _cullChanged.Clear();
         var persons = NodePersonScript.list.Slots;
         var connectors = NodeConnectorScript.list.Slots;
-        _cullChanged.Clear();
-        CullNodes(persons, view);
-        CullNodes(connectors, view);
-        foreach (var slot in persons)
+        var moved = NodeStore.MovedSlots;
+        if (view != _culledView || NodeStore.AllMoved || moved.Length * 8 > persons.Length + connectors.Length)
         {
-            ref var r = ref NodeStore.At(slot);
-            SetRenderLine(slot, ref r, !Absent(r.State) && LineToParentsShows(in r, view));
-        }
-
-        foreach (var slot in connectors)
-        {
-            ref var r = ref NodeStore.At(slot);
-            var shows = false;
-            if (!Absent(r.State) && Spouse(r.Up0) && Spouse(r.Up1))
+            CullNodes(persons, view);
+            CullNodes(connectors, view);
+            foreach (var slot in persons)
             {
-                ref var s0 = ref NodeStore.At(r.Up0);
-                ref var s1 = ref NodeStore.At(r.Up1);
-                shows = !(Absent(s0.State) && Absent(s1.State))
-                    && (r.RenderNode || s0.RenderNode || s1.RenderNode || view.SegmentCounts(s0.Position, s1.Position));
+                CullLine(slot, view);
             }
 
-            SetRenderLine(slot, ref r, shows);
+            foreach (var slot in connectors)
+            {
+                CullLine(slot, view);
+            }
+        }
+        else
+        {
+            CullNodes(moved, view);
+            foreach (var slot in moved)
+            {
+                // A person's line runs to its parents' connectors, a union's between its spouses: both end at the
+                // node and at the nodes of its down-list.
+                CullLine(slot, view);
+                ref var r = ref NodeStore.At(slot);
+                for (var d = 0; d < r.Down.Count; d++)
+                {
+                    CullLine(r.Down[d], view);
+                }
+            }
         }
 
+        _culledView = view;
+        _culledStamp = NodeBaseScript.ChangeStamp;
+        NodeStore.ClearMoved();
         foreach (var slot in _cullChanged)
         {
             var node = NodeStore.Node(slot);
             node.Wake();
             node.ApplyCulling();
         }
-
-        static bool Spouse(int slot) => slot >= 0 && !NodeStore.At(slot).IsConnector;
     }
 
     private void CullNodes(ReadOnlySpan<int> slots, in ViewBox view)
@@ -827,6 +834,36 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         }
     }
 
+    private void CullLine(int slot, in ViewBox view)
+    {
+        ref var r = ref NodeStore.At(slot);
+        bool shows;
+        if (!r.IsConnector)
+        {
+            shows = !Absent(r.State) && LineToParentsShows(in r, view);
+        }
+        else
+        {
+            shows = false;
+            if (!Absent(r.State) && Spouse(r.Up0) && Spouse(r.Up1))
+            {
+                ref var s0 = ref NodeStore.At(r.Up0);
+                ref var s1 = ref NodeStore.At(r.Up1);
+                shows = !(Absent(s0.State) && Absent(s1.State))
+                    && (r.RenderNode || s0.RenderNode || s1.RenderNode || view.SegmentCounts(s0.Position, s1.Position));
+            }
+        }
+
+        // A node listed for its picture may be listed again: waking and applying twice does no harm.
+        if (shows != r.RenderLine)
+        {
+            r.RenderLine = shows;
+            _cullChanged.Add(slot);
+        }
+
+        static bool Spouse(int slot) => slot >= 0 && !NodeStore.At(slot).IsConnector;
+    }
+
     /// <summary>The view the culling keeps, extended by the margins of a picture and its label.</summary>
     private ViewBox CullingView()
     {
@@ -841,16 +878,6 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         }
 
         return new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
-    }
-
-    private void SetRenderLine(int slot, ref NodeRecord r, bool shows)
-    {
-        // A node listed for its picture may be listed again: waking and applying twice does no harm.
-        if (shows != r.RenderLine)
-        {
-            r.RenderLine = shows;
-            _cullChanged.Add(slot);
-        }
     }
 
     private static bool LineToParentsShows(in NodeRecord person, in ViewBox view)

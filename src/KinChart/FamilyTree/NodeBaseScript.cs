@@ -68,6 +68,7 @@ public abstract class NodeBaseScript : Component
             {
                 ChangeStamp++;
                 WidthStamp++;
+                NodeStore.NoteAllMoved();
             }
         }
     }
@@ -81,6 +82,7 @@ public abstract class NodeBaseScript : Component
             _layoutVertical = value;
             ChangeStamp++;
             WidthStamp++;
+            NodeStore.NoteAllMoved();
         }
     }
 
@@ -175,6 +177,7 @@ public abstract class NodeBaseScript : Component
             var wasShowGroup = R.IsShowGroup;
             R.State = value;
             ChangeStamp++;
+            NodeStore.NoteMoved(Slot);
             if (wasShowGroup != R.IsShowGroup)
             {
                 WidthStamp++;
@@ -267,6 +270,7 @@ public abstract class NodeBaseScript : Component
                 R.Position = value;
                 Owner.LocalPosition = new Vector3(value, 0);
                 ChangeStamp++;
+                NodeStore.NoteMoved(Slot);
                 WakeWithLines();
             }
         }
@@ -925,6 +929,7 @@ public abstract class NodeBaseScript : Component
                 r.State = STATE.ShowWaiting;
                 r.Dormant = true;
                 ChangeStamp++;
+                NodeStore.NoteMoved(slot);
                 WidthStamp++;
                 WakeNeighbours(slot, ref r);
                 DormantDue.Add(slot);
@@ -943,6 +948,7 @@ public abstract class NodeBaseScript : Component
                 // As the state's setter does, without reaching the object when it is awake already.
                 r.State = STATE.HideWaiting;
                 ChangeStamp++;
+                NodeStore.NoteMoved(slot);
                 WidthStamp++;
                 WakeAt(slot);
                 WakeNeighbours(slot, ref r);
@@ -1376,6 +1382,7 @@ public abstract class NodeBaseScript : Component
                 {
                     r.Position = next;
                     ChangeStamp++;
+                    NodeStore.NoteMoved(slot);
                     WakeLinesInView(ref r);
                 }
             }

@@ -17,6 +17,7 @@ internal static class NodeStore
     public const int Dead = 0;
 
     private static readonly Stack<int> Free = new();
+    private static readonly List<int> Moved = [];
     private static NodeRecord[] _records = [new NodeRecord(false), .. new NodeRecord[255]];
     private static NodeBaseScript?[] _nodes = new NodeBaseScript?[256];
     private static int _used = 1;
@@ -26,6 +27,53 @@ internal static class NodeStore
 
     /// <summary>One past the highest slot ever given: every slot, used, free or dead, lies below it.</summary>
     public static int SlotCount => _used;
+
+    /// <summary>
+    /// The records whose position or state changed since the culling last read them, each once; valid while
+    /// <see cref="AllMoved"/> is false.
+    /// </summary>
+    public static ReadOnlySpan<int> MovedSlots => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Moved);
+
+    /// <summary>Something the culling reads changed for every record at once: a link, or a node made or removed.</summary>
+    public static bool AllMoved { get; private set; } = true;
+
+    /// <summary>Notes that the record in <paramref name="slot"/> moved or changed state, for the culling.</summary>
+    public static void NoteMoved(int slot)
+    {
+        ref var r = ref _records[slot];
+        if (!r.Moved && !AllMoved && slot != Dead)
+        {
+            r.Moved = true;
+            Moved.Add(slot);
+        }
+    }
+
+    /// <summary>Notes a change the culling must read on every record.</summary>
+    public static void NoteAllMoved()
+    {
+        if (!AllMoved)
+        {
+            ForgetMoved();
+            AllMoved = true;
+        }
+    }
+
+    /// <summary>The culling has read every change noted so far.</summary>
+    public static void ClearMoved()
+    {
+        ForgetMoved();
+        AllMoved = false;
+    }
+
+    private static void ForgetMoved()
+    {
+        foreach (var slot in Moved)
+        {
+            _records[slot].Moved = false;
+        }
+
+        Moved.Clear();
+    }
 
     public static NodeBaseScript Node(int slot) => _nodes[slot]!;
 
@@ -49,6 +97,7 @@ internal static class NodeStore
 
         _records[slot] = new NodeRecord(isConnector);
         _nodes[slot] = node;
+        NoteAllMoved();
         return slot;
     }
 
@@ -60,6 +109,7 @@ internal static class NodeStore
             return;
         }
 
+        NoteAllMoved();
         _nodes[slot] = null;
         _records[slot] = new NodeRecord(false);
         Free.Push(slot);
@@ -97,6 +147,9 @@ internal struct NodeRecord(bool isConnector)
 
     /// <summary>The last round of the record glides that stepped this record, so that it steps once a frame.</summary>
     public int GlideRound;
+
+    /// <summary>Listed in <see cref="NodeStore.MovedSlots"/>.</summary>
+    public bool Moved;
 
     /// <summary>Waiting to appear with its object still inactive, until its caller leaves the waiting states.</summary>
     public bool Dormant;
