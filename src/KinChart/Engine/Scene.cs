@@ -62,6 +62,9 @@ public sealed partial class Scene
     /// <summary>The tree controller's per-frame step, run before every component.</summary>
     public IFrameStep? Controller { get; set; }
 
+    /// <summary>Steps that continue the components' own elsewhere, run as soon as every component has stepped.</summary>
+    public IFrameStep? AfterSteps { get; set; }
+
     /// <summary>The camera's glide, run after the components' steps.</summary>
     public IFrameStep? CameraStep { get; set; }
 
@@ -87,7 +90,7 @@ public sealed partial class Scene
     }
 
     /// <summary>
-    /// One frame: time, input snapshot, the controller's step, every component's step, the tweens, the camera,
+    /// One frame: time, input snapshot, the controller's step, every component's step, the steps after them, the tweens, the camera,
     /// every component's after-frame step, culling, and the render snapshot.
     /// </summary>
     public void RunFrame()
@@ -131,6 +134,7 @@ public sealed partial class Scene
             }
         }
 
+        AfterSteps?.Step(this);
         Tweens.Update(Time.DeltaTime);
 
         CameraStep?.Step(this);

@@ -156,6 +156,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         manager.Rotate = scene.CreateObject("Rotate").AddComponent(new RotateScript(manager.Screen));
 
         scene.Controller = manager;
+        scene.AfterSteps = new RecordSteps();
         scene.CameraStep = cam;
         return manager;
     }
@@ -217,6 +218,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
         Culling();
         NodeBaseScript.GlideOnRecords();
+        NodeBaseScript.PrepareRecordHides();
     }
 
     protected internal override void LateUpdate() => NodeBaseScript.UpdateLayout = false;
@@ -242,7 +244,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
                 return false;
             }
 
-            if ((_select_node is not null && (NodeBaseScript.UpdateNode || _select_node_changed)) || NodeBaseScript.GlidesOnRecords)
+            if ((_select_node is not null && (NodeBaseScript.UpdateNode || _select_node_changed)) || NodeBaseScript.MovesOnRecords)
             {
                 return false;
             }
@@ -632,6 +634,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
         FinishAnimations(NodePersonScript.list, relinked);
         FinishAnimations(NodeConnectorScript.list, relinked);
+        NodeBaseScript.ClearRecordHides();
 
         var isPerson = selection is NodePersonScript;
         var up = (isPerson ? PersonUp : ConnectorUp)[uplink_view_setting];
@@ -895,6 +898,12 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     }
 
     private static bool Absent(NodeBaseScript.STATE state) => state is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
+
+    /// <summary>The nodes' steps that go on on their records, after the objects' own.</summary>
+    private sealed class RecordSteps : IFrameStep
+    {
+        public void Step(Scene scene) => NodeBaseScript.HideOnRecords((float)scene.Time.Time);
+    }
 
     private static IEnumerable<NodeBaseScript> AllNodes() =>
         NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list);

@@ -34,6 +34,11 @@ public abstract class NodeBaseScript : Component
     private static readonly List<int> Gliders = [];
     private static int _glideRound;
 
+    // Nodes hiding out of view on their records, the callers a round steps first, and the rounds over them.
+    private static readonly List<int> Hiders = [];
+    private static readonly Stack<int> HideChain = new();
+    private static int _hideRound;
+
     private static bool _layoutVertical;
     private static bool _updateNode;
 
@@ -197,7 +202,11 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Seconds since start when the state was last entered.</summary>
-    public float state_time { get; set; }
+    public float state_time
+    {
+        get => NodeStore.Motion(Slot).StateTime;
+        set => NodeStore.Motion(Slot).StateTime = value;
+    }
 
     // The three marks sit in the record because every pass clears them on every node.
     public bool show_flag
@@ -253,7 +262,11 @@ public abstract class NodeBaseScript : Component
         set => SetTarget(Slot, value);
     }
 
-    public Vector2 StartPosition { get; private protected set; }
+    public Vector2 StartPosition
+    {
+        get => NodeStore.Motion(Slot).Start;
+        private protected set => NodeStore.Motion(Slot).Start = value;
+    }
 
     /// <summary>
     /// The node's position, kept in its record so that the passes need not reach the object; the object's local position
@@ -950,7 +963,17 @@ public abstract class NodeBaseScript : Component
                 ChangeStamp++;
                 NodeStore.NoteMoved(slot);
                 WidthStamp++;
-                WakeAt(slot);
+                if (r.MaySleep && !r.Gliding && !r.RenderNode && !r.RenderLine && !r.IsSelected)
+                {
+                    // Asleep out of view: it hides on its record, its object left asleep (HideOnRecords).
+                    r.HidesOnRecord = true;
+                    Hiders.Add(slot);
+                }
+                else
+                {
+                    WakeAt(slot);
+                }
+
                 WakeNeighbours(slot, ref r);
             }
 
@@ -1054,6 +1077,11 @@ public abstract class NodeBaseScript : Component
     /// <summary>Finishes any hiding at once.</summary>
     public void ForceHide()
     {
+        if (R.HidesOnRecord)
+        {
+            EndRecordHide();
+        }
+
         EnterState(STATE.Hidden);
         Owner.SetActive(false);
         show_flag = false;
@@ -1095,8 +1123,7 @@ public abstract class NodeBaseScript : Component
                 else
                 {
                     UpdateHiding(1);
-                    EnterState(STATE.Hidden);
-                    Owner.SetActive(false);
+                    UpdateHidingDone();
                 }
 
                 break;
@@ -1160,7 +1187,7 @@ public abstract class NodeBaseScript : Component
         else
         {
             var e = GetEaseOutExpo(t);
-            Position = StartPosition + ((TargetPosition - StartPosition) * e);
+            Position = Eased(StartPosition, TargetPosition, e);
             SetScale(full * e);
         }
 
@@ -1182,10 +1209,21 @@ public abstract class NodeBaseScript : Component
         else if (t > 0f)
         {
             var e = GetEaseOutExpo(t);
-            Position = StartPosition + ((TargetPosition - StartPosition) * e);
+            Position = Eased(StartPosition, TargetPosition, e);
             SetPictureOpacity(1f - e);
         }
     }
+
+    // The hide's end, once the node stands on its caller: it is put away.
+    private void UpdateHidingDone()
+    {
+        Position = TargetPosition;
+        SetPictureOpacity(1f);
+        EnterState(STATE.Hidden);
+        Owner.SetActive(false);
+    }
+
+    private static Vector2 Eased(Vector2 start, Vector2 target, float e) => start + ((target - start) * e);
 
     /// <summary>The glide: a shown node that is not dragged moves half the remaining way each frame.</summary>
     protected void UpdatePosition()
@@ -1399,8 +1437,199 @@ public abstract class NodeBaseScript : Component
         Gliders.RemoveRange(kept, Gliders.Count - kept);
     }
 
-    /// <summary>Whether nodes glide on their records, so the tree is not at rest.</summary>
-    internal static bool GlidesOnRecords => Gliders.Count > 0;
+    /// <summary>Whether nodes glide or hide on their records, so the tree is not at rest.</summary>
+    internal static bool MovesOnRecords => Gliders.Count > 0 || Hiders.Count > 0;
+
+    /// <summary>
+    /// Hands back to their objects, before any node steps, the nodes hiding on their records that must step as objects
+    /// this frame: one that came into view or was chosen, and one whose position a neighbour's own step reads (a waiting
+    /// or hiding node it called, still an object). Since an object's step reads its caller's position, the caller of
+    /// every node handed back is handed back too. Then notes, for a node whose step comes before its caller's, where
+    /// that caller stands before the steps.
+    /// </summary>
+    internal static void PrepareRecordHides()
+    {
+        foreach (var slot in Hiders)
+        {
+            if (NodeStore.At(slot).HidesOnRecord && !MayHideOnRecord(slot))
+            {
+                // Up the callers, each read by the one below it.
+                for (var s = slot; s >= 0 && NodeStore.At(s).HidesOnRecord; s = NodeStore.At(s).Calling)
+                {
+                    NodeStore.Node(s).Wake();
+                }
+            }
+        }
+
+        foreach (var slot in Hiders)
+        {
+            ref var r = ref NodeStore.At(slot);
+            if (r.HidesOnRecord && r.Calling >= 0)
+            {
+                NodeStore.Motion(slot).CallerBefore = NodeStore.At(r.Calling).Position;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Forgets the nodes that hid on their records, once the pass has finished every animation: each has been handed
+    /// back to its object, and the pass lists anew those that hide from now on.
+    /// </summary>
+    internal static void ClearRecordHides() => Hiders.Clear();
+
+    private static bool MayHideOnRecord(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        if (r.State is not (STATE.HideWaiting or STATE.Hiding) || r.RenderNode || r.RenderLine || r.IsSelected)
+        {
+            return false;
+        }
+
+        if (ReadsAsObject(r.Up0, slot) || ReadsAsObject(r.Up1, slot))
+        {
+            return false;
+        }
+
+        for (var d = 0; d < r.Down.Count; d++)
+        {
+            if (ReadsAsObject(r.Down[d], slot))
+            {
+                return false;
+            }
+        }
+
+        return true;
+
+        static bool ReadsAsObject(int neighbour, int caller) =>
+            neighbour >= 0 && NodeStore.At(neighbour) is { State: STATE.ShowWaiting or STATE.HideWaiting or STATE.Hiding, HidesOnRecord: false } n
+            && n.Calling == caller;
+    }
+
+    /// <summary>
+    /// One step of each node hiding on its record, as <see cref="UpdateState"/> takes it, once every object has stepped:
+    /// a node reads its caller's position as it stood at the node's own turn in the steps, before the caller's step
+    /// when its own comes first, so every position comes out as the objects' steps leave it. A node that ends its hide
+    /// goes back to its object to be put away.
+    /// </summary>
+    internal static void HideOnRecords(float now)
+    {
+        if (Hiders.Count == 0)
+        {
+            return;
+        }
+
+        _hideRound++;
+        var kept = 0;
+        for (var i = 0; i < Hiders.Count; i++)
+        {
+            var slot = Hiders[i];
+            if (!NodeStore.At(slot).HidesOnRecord)
+            {
+                continue;
+            }
+
+            // A caller hiding on its record whose step comes first steps first.
+            for (var s = slot; NodeStore.Motion(slot).HideRound != _hideRound;)
+            {
+                HideChain.Push(s);
+                var c = NodeStore.At(s).Calling;
+                if (c < 0 || !NodeStore.At(c).HidesOnRecord || NodeStore.Motion(c).HideRound == _hideRound
+                    || NodeStore.Motion(c).StepOrder > NodeStore.Motion(s).StepOrder)
+                {
+                    break;
+                }
+
+                s = c;
+            }
+
+            while (HideChain.TryPop(out var s))
+            {
+                NodeStore.Motion(s).HideRound = _hideRound;
+                HideStep(s, now);
+            }
+
+            if (NodeStore.At(slot).HidesOnRecord)
+            {
+                Hiders[kept++] = slot;
+            }
+        }
+
+        Hiders.RemoveRange(kept, Hiders.Count - kept);
+    }
+
+    private static void HideStep(int slot, float now)
+    {
+        ref var r = ref NodeStore.At(slot);
+        ref var m = ref NodeStore.Motion(slot);
+        if (r.State == STATE.HideWaiting)
+        {
+            // As the state's setter and EnterState do; the node stays in the hide group.
+            r.State = STATE.Hiding;
+            m.StateTime = now;
+            m.Start = r.Position;
+            ChangeStamp++;
+            NodeStore.NoteMoved(slot);
+            WakeNeighbours(slot, ref r);
+            return;
+        }
+
+        if (r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null)
+        {
+            r.Target = m.StepOrder < NodeStore.Motion(r.Calling).StepOrder ? m.CallerBefore : NodeStore.At(r.Calling).Position;
+        }
+
+        var t = (now - m.StateTime) * 2f;
+        if (t >= 1f)
+        {
+            NodeStore.Node(slot).FinishRecordHide(now);
+            return;
+        }
+
+        if (t > 0f)
+        {
+            var next = Eased(m.Start, r.Target, GetEaseOutExpo(t));
+            if (next != r.Position)
+            {
+                r.Position = next;
+                ChangeStamp++;
+                NodeStore.NoteMoved(slot);
+                WakeLinesInView(ref r);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Ends a hide on the record as <see cref="UpdateHiding"/> and <see cref="UpdateHidingDone"/> would, without waking
+    /// the object: it is put away asleep, standing on its caller. Its picture's opacity was never lowered.
+    /// </summary>
+    private void FinishRecordHide(float now)
+    {
+        ref var r = ref R;
+        r.HidesOnRecord = false;
+        if (r.Position != r.Target)
+        {
+            r.Position = r.Target;
+            ChangeStamp++;
+        }
+
+        _position = r.Position;
+        Owner.LocalPosition = new Vector3(r.Position, 0);
+        r.State = STATE.Hidden;
+        NodeStore.Motion(Slot).StateTime = now;
+        ChangeStamp++;
+        NodeStore.NoteMoved(Slot);
+        WakeNeighbours(Slot, ref r);
+        Owner.SetActive(false);
+    }
+
+    // The object takes the record's position back, to step from there.
+    private void EndRecordHide()
+    {
+        ref var r = ref R;
+        r.HidesOnRecord = false;
+        _position = r.Position;
+        Owner.LocalPosition = new Vector3(r.Position, 0);
+    }
 
     // The neighbours whose lines are drawn read the moved end; the others draw theirs again once in view.
     private static void WakeLinesInView(ref NodeRecord r)
@@ -1438,6 +1667,11 @@ public abstract class NodeBaseScript : Component
         {
             EndRecordGlide();
         }
+
+        if (r.HidesOnRecord)
+        {
+            EndRecordHide();
+        }
     }
 
     /// <summary>
@@ -1456,6 +1690,7 @@ public abstract class NodeBaseScript : Component
     // A new node is hidden and out of view until the culling has placed it.
     protected internal override void Awake()
     {
+        NodeStore.Motion(Slot).StepOrder = StepOrder;
         _culled = true;
         Owner.IsCulled = true;
     }
@@ -1516,8 +1751,9 @@ public abstract class NodeBaseScript : Component
     {
         // A hidden node asleep has been disabled, and a node waiting inactive is not enabled yet: either is woken when
         // it is enabled, and until then it would not step anyway.
+        // A node hiding on its record follows its caller there; it is not out of view for long enough to need its object.
         ref var r = ref NodeStore.At(slot);
-        if (r.MaySleep && !r.Dormant && r.State != STATE.Hidden)
+        if (r.MaySleep && !r.Dormant && !r.HidesOnRecord && r.State != STATE.Hidden)
         {
             r.MaySleep = false;
             NodeStore.Node(slot).Wake();
@@ -1532,6 +1768,14 @@ public abstract class NodeBaseScript : Component
     /// <summary>Wakes every node, for changes that reach them all (links, layout, labels); a hidden one wakes when shown.</summary>
     public static void WakeAll()
     {
+        foreach (var slot in Hiders)
+        {
+            if (NodeStore.At(slot).HidesOnRecord)
+            {
+                NodeStore.Node(slot).Wake();
+            }
+        }
+
         foreach (var slot in NodePersonScript.list.Slots)
         {
             WakeAt(slot);
@@ -1570,12 +1814,17 @@ public abstract class NodeBaseScript : Component
             WakeNeighbour(r.Down[d], slot);
         }
 
+        // A shown neighbour out of view has nothing to do about it: its lines are drawn again once in view, and whatever
+        // it reads of this node it reads when it steps (GlideOnRecords checks every frame what its glide may read).
         static void WakeNeighbour(int neighbour, int changed)
         {
             ref var n = ref NodeStore.At(neighbour);
             if (!n.Dormant)
             {
-                WakeAt(neighbour);
+                if (n.State != STATE.Shown || n.RenderNode || n.RenderLine)
+                {
+                    WakeAt(neighbour);
+                }
             }
             else if (n.Calling == changed)
             {

@@ -20,10 +20,17 @@ internal static class NodeStore
     private static readonly List<int> Moved = [];
     private static NodeRecord[] _records = [new NodeRecord(false), .. new NodeRecord[255]];
     private static NodeBaseScript?[] _nodes = new NodeBaseScript?[256];
+    private static NodeMotion[] _motions = new NodeMotion[256];
     private static int _used = 1;
 
     /// <summary>The record in <paramref name="slot"/>. The reference is good until the next node is made.</summary>
     public static ref NodeRecord At(int slot) => ref _records[slot];
+
+    /// <summary>
+    /// The animation clock of the node in <paramref name="slot"/>, beside its record rather than in it: only animations
+    /// read it, and the passes' records stay small. The reference is good until the next node is made.
+    /// </summary>
+    public static ref NodeMotion Motion(int slot) => ref _motions[slot];
 
     /// <summary>One past the highest slot ever given: every slot, used, free or dead, lies below it.</summary>
     public static int SlotCount => _used;
@@ -90,12 +97,14 @@ internal static class NodeStore
             {
                 Array.Resize(ref _records, _used * 2);
                 Array.Resize(ref _nodes, _used * 2);
+                Array.Resize(ref _motions, _used * 2);
             }
 
             slot = _used++;
         }
 
         _records[slot] = new NodeRecord(isConnector);
+        _motions[slot] = default;
         _nodes[slot] = node;
         NoteAllMoved();
         return slot;
@@ -142,6 +151,9 @@ internal struct NodeRecord(bool isConnector)
     /// <summary>The node object is asleep: set as it falls asleep, cleared as it is woken.</summary>
     public bool MaySleep;
 
+    /// <summary>Hiding out of view on this record while its object sleeps (<c>NodeBaseScript.HideOnRecords</c>).</summary>
+    public bool HidesOnRecord;
+
     /// <summary>Gliding out of view on this record while its object sleeps (<c>NodeBaseScript.GlideOnRecords</c>).</summary>
     public bool Gliding;
 
@@ -181,4 +193,22 @@ internal struct NodeRecord(bool isConnector)
             Up1 = slot;
         }
     }
+}
+
+/// <summary>When a node's state was entered and where its show or hide animation starts, with what hiding on the record needs.</summary>
+internal struct NodeMotion
+{
+    /// <summary>Seconds since start when the state was last entered.</summary>
+    public float StateTime;
+
+    public Vector2 Start;
+
+    /// <summary>The node's place in the frame's order of steps.</summary>
+    public long StepOrder;
+
+    /// <summary>The caller's position before this frame's steps, for a node whose own step comes before its caller's.</summary>
+    public Vector2 CallerBefore;
+
+    /// <summary>The last round of the record hides that stepped this node, so that it steps once a frame.</summary>
+    public int HideRound;
 }

@@ -311,6 +311,81 @@ public sealed class VisibilityTests
         Assert.True(f.Manager.IsIdle);
     }
 
+    /// <summary>
+    /// Eight generations of ancestors with the up setting 0, settled around the grandfather; then a click on his grandson
+    /// hides the great-grandparents and their parents, while the tree moves around the new selection. Each frame's state and
+    /// position of every node, and at the end where each object stands and whether it is active.
+    /// </summary>
+    private static (List<string> Frames, NodePersonScript[] Hiders) HideAncestors(bool outOfView, int intoViewAt)
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var child = me;
+        var far = new List<NodePersonScript>();
+        for (var g = 1; g <= 8; g++)
+        {
+            var father = Person(1);
+            Union(father, Person(2), child);
+            far.Add(father);
+            child = father;
+        }
+
+        f.Manager.ButtonUplinkView(0);
+        f.Show(far[1]);
+        var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
+        var hiders = far.Skip(2).Take(2).ToArray();
+        f.Camera.DisableLimit = true;
+        f.Camera.TargetPosition = outOfView ? new Vector2(500, 500) : me.Position;
+        f.Camera.Position = f.Camera.TargetPosition;
+        f.Camera.SetSizeForce(outOfView ? 2 : 100);
+        f.Frames(2);
+        Assert.All(all.Where(n => n.isShown), n => Assert.Equal(!outOfView, n.isRenderNode));
+
+        f.Manager.SelectedNode = me;
+        var frames = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            if (i == intoViewAt)
+            {
+                f.Camera.TargetPosition = hiders[1].Position;
+                f.Camera.Position = hiders[1].Position;
+            }
+
+            f.Frames(1);
+            frames.Add(string.Join(" ", all.Select(n => $"{n.State}@{n.Position.X:R},{n.Position.Y:R}")));
+            if (i == 10)
+            {
+                // Mid-hide: out of view the hiding nodes' objects sleep.
+                Assert.All(hiders, n => Assert.Equal(NodeBaseScript.STATE.Hiding, n.State));
+                Assert.All(hiders, n => Assert.Equal(outOfView && intoViewAt > 10, n.IsAsleep));
+            }
+        }
+
+        frames.Add(string.Join(" ", all.Select(n => $"{n.Owner.ActiveSelf}@{n.Owner.LocalPosition.X:R},{n.Owner.LocalPosition.Y:R}")));
+        return (frames, hiders);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(15)]
+    [InlineData(0)]
+    public void A_hide_out_of_view_runs_on_the_records_frame_for_frame_as_the_node_objects_run_it(int intoViewAt)
+    {
+        var (expected, _) = HideAncestors(outOfView: false, int.MaxValue);
+
+        // One brought into view before or during the hide steps by its object from there, and its callers with it.
+        var (actual, hiders) = HideAncestors(outOfView: true, intoViewAt);
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i], actual[i]);
+        }
+
+        Assert.All(hiders, n => Assert.Equal(NodeBaseScript.STATE.Hidden, n.State));
+        Assert.All(hiders, n => Assert.False(n.Owner.ActiveSelf));
+        Assert.All(hiders, n => Assert.Equal(1f, n.SpRenderer!.Opacity));
+    }
+
     [Fact]
     public void Hiding_shrinks_into_the_caller_in_half_a_second_and_deactivates()
     {
