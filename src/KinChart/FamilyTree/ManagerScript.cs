@@ -902,7 +902,11 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>The nodes' steps that go on on their records, after the objects' own.</summary>
     private sealed class RecordSteps : IFrameStep
     {
-        public void Step(Scene scene) => NodeBaseScript.HideOnRecords((float)scene.Time.Time);
+        public void Step(Scene scene)
+        {
+            NodeBaseScript.HideOnRecords((float)scene.Time.Time);
+            NodeBaseScript.PutAwayHidden();
+        }
     }
 
     private static IEnumerable<NodeBaseScript> AllNodes() =>

@@ -39,6 +39,10 @@ public abstract class NodeBaseScript : Component
     private static readonly Stack<int> HideChain = new();
     private static int _hideRound;
 
+    // Nodes hidden on their records whose objects are still to be put away, a few thousand a frame.
+    private static readonly List<int> PutAways = [];
+    private static int _putAwayNext;
+
     private static bool _layoutVertical;
     private static bool _updateNode;
 
@@ -1438,7 +1442,7 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Whether nodes glide or hide on their records, so the tree is not at rest.</summary>
-    internal static bool MovesOnRecords => Gliders.Count > 0 || Hiders.Count > 0;
+    internal static bool MovesOnRecords => Gliders.Count > 0 || Hiders.Count > 0 || PutAways.Count > 0;
 
     /// <summary>
     /// Hands back to their objects, before any node steps, the nodes hiding on their records that must step as objects
@@ -1581,7 +1585,7 @@ public abstract class NodeBaseScript : Component
         var t = (now - m.StateTime) * 2f;
         if (t >= 1f)
         {
-            NodeStore.Node(slot).FinishRecordHide(now);
+            FinishRecordHide(slot, now);
             return;
         }
 
@@ -1599,26 +1603,51 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>
-    /// Ends a hide on the record as <see cref="UpdateHiding"/> and <see cref="UpdateHidingDone"/> would, without waking
-    /// the object: it is put away asleep, standing on its caller. Its picture's opacity was never lowered.
+    /// Ends a hide on the record as <see cref="UpdateHiding"/> and <see cref="UpdateHidingDone"/> would: the node is
+    /// hidden, standing on its caller. Its object, asleep and out of the drawing, is put away over the next frames
+    /// (<see cref="PutAwayHidden"/>), or at once when anything wakes it. Its picture's opacity was never lowered.
     /// </summary>
-    private void FinishRecordHide(float now)
+    private static void FinishRecordHide(int slot, float now)
     {
-        ref var r = ref R;
+        ref var r = ref NodeStore.At(slot);
         r.HidesOnRecord = false;
-        if (r.Position != r.Target)
+        r.Position = r.Target;
+        r.State = STATE.Hidden;
+        NodeStore.Motion(slot).StateTime = now;
+        ChangeStamp++;
+        NodeStore.NoteMoved(slot);
+        WakeNeighbours(slot, ref r);
+        r.PutAwayDue = true;
+        PutAways.Add(slot);
+    }
+
+    /// <summary>Puts away the objects of nodes hidden on their records, a few thousand a frame, in the order they hid.</summary>
+    internal static void PutAwayHidden()
+    {
+        var end = Math.Min(PutAways.Count, _putAwayNext + 2048);
+        for (; _putAwayNext < end; _putAwayNext++)
         {
-            r.Position = r.Target;
-            ChangeStamp++;
+            var slot = PutAways[_putAwayNext];
+            if (NodeStore.At(slot).PutAwayDue)
+            {
+                NodeStore.Node(slot).PutAway();
+            }
         }
 
+        if (_putAwayNext == PutAways.Count)
+        {
+            PutAways.Clear();
+            _putAwayNext = 0;
+        }
+    }
+
+    // The object stands where the record ends and becomes inactive, as the object's own end of a hide leaves it.
+    private void PutAway()
+    {
+        ref var r = ref R;
+        r.PutAwayDue = false;
         _position = r.Position;
         Owner.LocalPosition = new Vector3(r.Position, 0);
-        r.State = STATE.Hidden;
-        NodeStore.Motion(Slot).StateTime = now;
-        ChangeStamp++;
-        NodeStore.NoteMoved(Slot);
-        WakeNeighbours(Slot, ref r);
         Owner.SetActive(false);
     }
 
@@ -1671,6 +1700,12 @@ public abstract class NodeBaseScript : Component
         if (r.HidesOnRecord)
         {
             EndRecordHide();
+        }
+
+        // Shown again, chosen or stepped: a hidden object not yet put away is put away first, as it would have been.
+        if (r.PutAwayDue)
+        {
+            PutAway();
         }
     }
 

@@ -154,6 +154,9 @@ internal struct NodeRecord(bool isConnector)
     /// <summary>Hiding out of view on this record while its object sleeps (<c>NodeBaseScript.HideOnRecords</c>).</summary>
     public bool HidesOnRecord;
 
+    /// <summary>Hidden on this record, its object still active, asleep and out of the drawing until put away.</summary>
+    public bool PutAwayDue;
+
     /// <summary>Gliding out of view on this record while its object sleeps (<c>NodeBaseScript.GlideOnRecords</c>).</summary>
     public bool Gliding;
 
