@@ -39,7 +39,7 @@ public abstract class NodeBaseScript : Component
     private static readonly Stack<int> HideChain = new();
     private static int _hideRound;
 
-    // Nodes hidden on their records whose objects are still to be put away, a few thousand a frame.
+    // Nodes hidden on their records whose objects are still to be put away, and the next to put away.
     private static readonly List<int> PutAways = [];
     private static int _putAwayNext;
 
@@ -1621,10 +1621,13 @@ public abstract class NodeBaseScript : Component
         PutAways.Add(slot);
     }
 
+    /// <summary>How many objects of nodes hidden on their records are put away a frame (tests take fewer).</summary>
+    internal static int PutAwaysPerFrame { get; set; } = 2048;
+
     /// <summary>Puts away the objects of nodes hidden on their records, a few thousand a frame, in the order they hid.</summary>
     internal static void PutAwayHidden()
     {
-        var end = Math.Min(PutAways.Count, _putAwayNext + 2048);
+        var end = Math.Min(PutAways.Count, _putAwayNext + PutAwaysPerFrame);
         for (; _putAwayNext < end; _putAwayNext++)
         {
             var slot = PutAways[_putAwayNext];

@@ -386,6 +386,82 @@ public sealed class VisibilityTests
         Assert.All(hiders, n => Assert.Equal(1f, n.SpRenderer!.Opacity));
     }
 
+    /// <summary>
+    /// A couple with three children below the selected husband's parents, down setting 0: selecting his father hides the
+    /// couple's union, the wife and the children, and selecting the husband again in the frame after their hide ended
+    /// shows them again, the union at once. Each frame's state and position of every node, and at the end how each
+    /// object stands; out of view, whether the union's object was still to be put away when it was shown again.
+    /// </summary>
+    private static (List<string> Frames, bool Pending) ReshowAfterHide(bool outOfView)
+    {
+        using var f = new ControllerFixture();
+        var father = Person(1);
+        var husband = Person(1);
+        Union(father, Person(2), husband);
+        var union = Union(husband, Person(2), Person(1), Person(2), Person(1));
+        f.Manager.ButtonDownlinkView(0);
+        f.Show(husband);
+        var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
+        f.Camera.DisableLimit = true;
+        f.Camera.TargetPosition = outOfView ? new Vector2(500, 500) : husband.Position;
+        f.Camera.Position = f.Camera.TargetPosition;
+        f.Camera.SetSizeForce(outOfView ? 2 : 100);
+        f.Frames(2);
+
+        var frames = new List<string>();
+        void Frame()
+        {
+            f.Frames(1);
+            frames.Add(string.Join(" ", all.Select(n => $"{n.State}@{n.Position.X:R},{n.Position.Y:R}")));
+        }
+
+        f.Manager.SelectedNode = father;
+        try
+        {
+            NodeBaseScript.PutAwaysPerFrame = 0;
+            while (union.State != NodeBaseScript.STATE.Hidden)
+            {
+                Frame();
+            }
+
+            var pending = union.Owner.ActiveSelf;
+            f.Manager.SelectedNode = husband;
+            Frame();
+            NodeBaseScript.PutAwaysPerFrame = 2048;
+            for (var i = 0; i < 120; i++)
+            {
+                Frame();
+            }
+
+            f.Camera.TargetPosition = husband.Position;
+            f.Camera.Position = husband.Position;
+            f.Camera.SetSizeForce(100);
+            f.Frames(2);
+            frames.Add(string.Join(" ", all.Select(n =>
+                $"{n.State} {n.Owner.ActiveSelf} {n.IsAsleep} {n.Owner.LocalPosition} {n.Owner.LocalScale.X:R} {n.SpRenderer!.Opacity:R} {n.state_time:R}"
+                + (n is NodePersonScript p ? $" {p.NameObj?.Owner.ActiveSelf}" : ""))));
+            Assert.True(f.Manager.IsIdle);
+            return (frames, pending);
+        }
+        finally
+        {
+            NodeBaseScript.PutAwaysPerFrame = 2048;
+        }
+    }
+
+    [Fact]
+    public void Nodes_hidden_out_of_view_and_shown_again_before_their_objects_are_put_away_end_as_the_node_objects_end()
+    {
+        var (expected, _) = ReshowAfterHide(outOfView: false);
+        var (actual, pending) = ReshowAfterHide(outOfView: true);
+        Assert.True(pending);
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i], actual[i]);
+        }
+    }
+
     [Fact]
     public void Hiding_shrinks_into_the_caller_in_half_a_second_and_deactivates()
     {
