@@ -37,7 +37,9 @@ public abstract class NodeBaseScript : Component
     // Nodes hiding out of view on their records, the callers a round steps first, and the rounds over them.
     private static readonly List<int> Hiders = [];
     private static readonly Stack<int> HideChain = new();
+    private static readonly List<int> ReadBefore = [];
     private static int _hideRound;
+    private static bool _hidesChecked = true;
 
     // Nodes hidden on their records whose objects are still to be put away, and the next to put away.
     private static readonly List<int> PutAways = [];
@@ -972,6 +974,7 @@ public abstract class NodeBaseScript : Component
                     // Asleep out of view: it hides on its record, its object left asleep (HideOnRecords).
                     r.HidesOnRecord = true;
                     Hiders.Add(slot);
+                    _hidesChecked = false;
                 }
                 else
                 {
@@ -1445,30 +1448,41 @@ public abstract class NodeBaseScript : Component
     internal static bool MovesOnRecords => Gliders.Count > 0 || Hiders.Count > 0 || PutAways.Count > 0;
 
     /// <summary>
-    /// Hands back to their objects, before any node steps, the nodes hiding on their records that must step as objects
-    /// this frame: one that came into view or was chosen, and one whose position a neighbour's own step reads (a waiting
-    /// or hiding node it called, still an object). Since an object's step reads its caller's position, the caller of
-    /// every node handed back is handed back too. Then notes, for a node whose step comes before its caller's, where
-    /// that caller stands before the steps.
+    /// Before any node steps: after a pass, hands back to their objects the nodes listed to hide on their records whose
+    /// position a neighbour's own step reads (a waiting or hiding node it called, still an object), and notes which of
+    /// the others step before their callers. Later only a wake hands one back: when it comes into view or is chosen.
+    /// Then notes, for each node whose step comes before its caller's, where that caller stands before the steps.
     /// </summary>
     internal static void PrepareRecordHides()
     {
-        foreach (var slot in Hiders)
+        if (!_hidesChecked)
         {
-            if (NodeStore.At(slot).HidesOnRecord && !MayHideOnRecord(slot))
+            _hidesChecked = true;
+            foreach (var slot in Hiders)
             {
-                // Up the callers, each read by the one below it.
-                for (var s = slot; s >= 0 && NodeStore.At(s).HidesOnRecord; s = NodeStore.At(s).Calling)
+                if (NodeStore.At(slot).HidesOnRecord && !MayHideOnRecord(slot))
                 {
-                    NodeStore.Node(s).Wake();
+                    NodeStore.Node(slot).Wake();
+                }
+            }
+
+            ReadBefore.Clear();
+            foreach (var slot in Hiders)
+            {
+                ref var r = ref NodeStore.At(slot);
+                ref var m = ref NodeStore.Motion(slot);
+                m.ReadsBefore = r.HidesOnRecord && r.Calling >= 0 && m.StepOrder < NodeStore.Motion(r.Calling).StepOrder;
+                if (m.ReadsBefore)
+                {
+                    ReadBefore.Add(slot);
                 }
             }
         }
 
-        foreach (var slot in Hiders)
+        foreach (var slot in ReadBefore)
         {
             ref var r = ref NodeStore.At(slot);
-            if (r.HidesOnRecord && r.Calling >= 0)
+            if (r.HidesOnRecord)
             {
                 NodeStore.Motion(slot).CallerBefore = NodeStore.At(r.Calling).Position;
             }
@@ -1579,7 +1593,7 @@ public abstract class NodeBaseScript : Component
 
         if (r.Calling >= 0 && NodeStore.NodeOrNull(r.Calling) is not null)
         {
-            r.Target = m.StepOrder < NodeStore.Motion(r.Calling).StepOrder ? m.CallerBefore : NodeStore.At(r.Calling).Position;
+            r.Target = m.ReadsBefore ? m.CallerBefore : NodeStore.At(r.Calling).Position;
         }
 
         var t = (now - m.StateTime) * 2f;
@@ -1654,13 +1668,34 @@ public abstract class NodeBaseScript : Component
         Owner.SetActive(false);
     }
 
-    // The object takes the record's position back, to step from there.
+    /// <summary>
+    /// The object takes the record's position back, to step from there. Its step reads its caller's position during the
+    /// steps: the callers up the line that hide on their records go back to their objects as well.
+    /// </summary>
     private void EndRecordHide()
     {
-        ref var r = ref R;
-        r.HidesOnRecord = false;
-        _position = r.Position;
-        Owner.LocalPosition = new Vector3(r.Position, 0);
+        HandBack(Slot);
+        var callers = 0;
+        for (var c = R.Calling; c >= 0 && NodeStore.At(c).HidesOnRecord; c = NodeStore.At(c).Calling)
+        {
+            HandBack(c);
+            callers++;
+        }
+
+        // Woken once all are handed back, so that no wake goes up the line again.
+        for (var c = R.Calling; callers-- > 0; c = NodeStore.At(c).Calling)
+        {
+            NodeStore.Node(c).Wake();
+        }
+
+        static void HandBack(int slot)
+        {
+            ref var r = ref NodeStore.At(slot);
+            var node = NodeStore.Node(slot);
+            r.HidesOnRecord = false;
+            node._position = r.Position;
+            node.Owner.LocalPosition = new Vector3(r.Position, 0);
+        }
     }
 
     // The neighbours whose lines are drawn read the moved end; the others draw theirs again once in view.

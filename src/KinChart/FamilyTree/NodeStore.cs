@@ -212,6 +212,9 @@ internal struct NodeMotion
     /// <summary>The caller's position before this frame's steps, for a node whose own step comes before its caller's.</summary>
     public Vector2 CallerBefore;
 
+    /// <summary>Hiding on its record, the node steps before its caller, so it reads <see cref="CallerBefore"/>.</summary>
+    public bool ReadsBefore;
+
     /// <summary>The last round of the record hides that stepped this node, so that it steps once a frame.</summary>
     public int HideRound;
 }
