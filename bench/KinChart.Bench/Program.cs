@@ -13,6 +13,14 @@ internal static class Program
             return;
         }
 
+        // Clicks with every frame after them timed, and with "hash" a number that two versions giving the same frames
+        // share: "selection-frames PERSONS [hash]".
+        if (args.Length > 1 && args[0] == "selection-frames")
+        {
+            SelectionFrames.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), hash: args.Contains("hash"));
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
