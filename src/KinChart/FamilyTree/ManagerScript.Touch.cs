@@ -108,22 +108,23 @@ public sealed partial class ManagerScript
     {
         NodeBaseScript? best = null;
         var bestDistance = HitDistanceSquared;
-        Nearest(NodePersonScript.list);
-        Nearest(NodeConnectorScript.list);
+        Nearest(NodePersonScript.list.Slots);
+        Nearest(NodeConnectorScript.list.Slots);
         return best;
 
-        void Nearest<T>(NodeList<T> nodes)
-            where T : NodeBaseScript
+        // Read on the records: only a node nearer than the best so far is reached as an object.
+        void Nearest(ReadOnlySpan<int> slots)
         {
-            foreach (var node in nodes)
+            foreach (var slot in slots)
             {
-                if (!node.isShown || !node.Owner.ActiveInHierarchy)
+                ref var r = ref NodeStore.At(slot);
+                if (r.State != NodeBaseScript.STATE.Shown)
                 {
                     continue;
                 }
 
-                var d = Vector2.DistanceSquared(node.Position, point);
-                if (d < bestDistance)
+                var d = Vector2.DistanceSquared(r.Position, point);
+                if (d < bestDistance && NodeStore.Node(slot) is { Owner.ActiveInHierarchy: true } node)
                 {
                     bestDistance = d;
                     best = node;
