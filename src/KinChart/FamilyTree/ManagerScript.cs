@@ -674,6 +674,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         UpdateMoreIcon();
     }
 
+    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void FinishAnimations<T>(NodeList<T> nodes, bool relinked)
         where T : NodeBaseScript
     {
@@ -706,6 +708,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     }
 
     /// <summary>Marks, after each pass, every shown node beyond which family is hidden.</summary>
+    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void UpdateMoreIcon()
     {
         // Read from the records: the objects are reached only for the nodes that get an indicator.

@@ -828,6 +828,8 @@ public abstract class NodeBaseScript : Component
     /// and PlaceDown set the one node's target and queue its neighbours; only this walk calls them, and only for a
     /// placement the node accepts.
     /// </summary>
+    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Place(int slot, Vector2 pos, int calling, bool up)
     {
         var bottom = _placeCount;
@@ -917,6 +919,8 @@ public abstract class NodeBaseScript : Component
         ShowHide(Slot, NodeStore.SlotOf(calling_node), show_up, show_down);
 
     /// <inheritdoc cref="ShowHide(NodeBaseScript?, int, int)"/>
+    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void ShowHide(int slot, int calling, int show_up, int show_down)
     {
         ref var r = ref NodeStore.At(slot);

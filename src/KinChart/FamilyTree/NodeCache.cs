@@ -44,6 +44,9 @@ public static class NodeCache
     }
 
     /// <summary>Runs the pass from <paramref name="node"/>, level by level, until a level passes nothing on.</summary>
+    // Runs once a pass over the whole tree: compiled fully optimised at once, since tiering would not get to it before
+    // the user waits on it (a click at 100,000 persons took a third longer in the ahead-compiled app without).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void CallShowHide(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down)
     {
         ArgumentNullException.ThrowIfNull(node);
