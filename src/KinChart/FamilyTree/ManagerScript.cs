@@ -90,6 +90,9 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>After a tree was read and shown.</summary>
     public event Action? TreeLoaded;
 
+    /// <summary>After every node of the open tree was deleted, before another is read or made.</summary>
+    public event Action? TreeClosed;
+
     /// <summary>The selected person or union; a change makes the next frame lay the tree out around it.</summary>
     public NodeBaseScript? SelectedNode
     {
@@ -516,6 +519,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         {
             NodePersonScript.list[i].Delete(face_delete: false);
         }
+
+        TreeClosed?.Invoke();
     }
 
     /// <summary>Shows a tree built elsewhere (the sample family, a loaded file) around <paramref name="selection"/>.</summary>

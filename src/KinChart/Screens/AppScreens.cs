@@ -43,6 +43,7 @@ public sealed class AppScreens : IDisposable
         PersonMenu.ShowEditDialog = ShowEditDialog;
         PersonMenu.IsEditDialogOpen = () => IsEditDialogOpen;
         manager.TreeLoaded += WarmUpPersonListOnLoad;
+        manager.TreeClosed += ListDialog.Forget;
         Screenshot = ScreenshotScript.Create(scene, manager, UI);
 
         SafeArea = scene.CreateObject("SafeArea").AddComponent(new SafeAreaScript(manager.Screen));
@@ -298,6 +299,7 @@ public sealed class AppScreens : IDisposable
         }
 
         Manager.TreeLoaded -= WarmUpPersonListOnLoad;
+        Manager.TreeClosed -= ListDialog.Forget;
         FamilyTree.PersonFaceScript.FileNotWritten -= ShowFaceNotSaved;
         Setting.Dispose();
     }

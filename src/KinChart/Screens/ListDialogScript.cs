@@ -72,6 +72,9 @@ public sealed class ListDialogScript
     // are, sorted and maybe lowered already, instead of sorting and lowering a large tree's list again.
     private volatile Sorted? _lastSort;
 
+    // Counts the closed trees, so that a warm-up still running for one does not keep its nodes once it is closed.
+    private int _forgets;
+
     private System.Collections.Concurrent.ConcurrentDictionary<string, SortKey> _keys = [];
     private string? _keysCulture;
     private bool _shown;
@@ -378,6 +381,7 @@ public sealed class ListDialogScript
     /// </summary>
     public Task WarmUp(IReadOnlyList<NodeBaseScript> nodes)
     {
+        var forgets = Volatile.Read(ref _forgets);
         var culture = CultureInfo.CurrentCulture;
         var keys = KeysFor(culture);
         var items = new Candidate[nodes.Count];
@@ -391,8 +395,22 @@ public sealed class ListDialogScript
             var sorted = new Sorted(items, SortOrderOf(items, culture, keys), culture.Name);
             Lower(sorted.InOrder, culture);
             sorted.Lowering = Task.CompletedTask;
-            _lastSort = sorted;
+            if (Volatile.Read(ref _forgets) == forgets)
+            {
+                Interlocked.Exchange(ref _lastSort, sorted);
+                if (Volatile.Read(ref _forgets) != forgets)
+                {
+                    Interlocked.CompareExchange(ref _lastSort, null, sorted);
+                }
+            }
         });
+    }
+
+    /// <summary>Lets go of the candidates kept for the next opening: they hold the nodes of a tree that was closed.</summary>
+    public void Forget()
+    {
+        Interlocked.Increment(ref _forgets);
+        _lastSort = null;
     }
 
     /// <summary>The kept keys of <paramref name="culture"/>.</summary>
