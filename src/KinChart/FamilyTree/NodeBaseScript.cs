@@ -661,6 +661,10 @@ public abstract class NodeBaseScript : Component
     /// its own stack: a line of descent may be tens of thousands of generations deep, far more than the call stack
     /// holds. Each kind's measure then only reads widths already in the caches.
     /// </summary>
+    // Fully optimised from its first call, as NodeCache.CallShowHide: the ahead-compiled code of what the pass runs for
+    // every node was still in use at the first clicks, tiering not yet having counted its calls, and took 30 ms of the
+    // click frame at 100,000 persons where the optimised code takes 11.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float MeasureWidths<TSide>(int start)
         where TSide : struct, IWidthSide
     {
@@ -781,6 +785,8 @@ public abstract class NodeBaseScript : Component
             NodeStore.At(slot).IsConnector ? NodeConnectorScript.MeasureDown(slot) : NodePersonScript.MeasureDown(slot);
     }
 
+    // Fully optimised from its first call, as MeasureWidths.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private protected static void ClearWidthCaches(ReadOnlySpan<int> slots)
     {
         foreach (var slot in slots)
@@ -885,6 +891,8 @@ public abstract class NodeBaseScript : Component
     /// Sets a node's target; the node object is woken only when it moves, and not even then while it sleeps out of view:
     /// it glides on its record from this frame's end on.
     /// </summary>
+    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void SetTarget(int slot, Vector2 target)
     {
         ref var r = ref NodeStore.At(slot);
