@@ -35,6 +35,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     private long _culledStamp = -1;
     private long _widthStamp = -1;
     private readonly List<int> _cullChanged = [];
+    private CullPoint[] _cullPoints = [];
+    private bool _cullPointsRead;
     private string _labelLanguage = string.Empty;
 
     public ManagerScript(CameraScript cam) => Cam = cam ?? throw new ArgumentNullException(nameof(cam));
@@ -781,13 +783,16 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         // Nothing moved, nothing was added or removed, and the view stands still: last frame's answer holds.
         if (view == _culledView && _culledStamp == NodeBaseScript.ChangeStamp)
         {
+            Culled?.Invoke();
             return;
         }
 
-        // Read and written on the records alone: over a large tree the node objects lie all over memory, and only
-        // the few whose answer changed are reached, to be woken and to show or hide their drawing. While the view
-        // stands, only the records that moved or changed state are read again, with the lines that end at them.
+        // Read and written on the culling's own copy of what it reads of the records: over a large tree the records
+        // do not fit in the processor's cache, and a line reads its ends' records at random. The node objects are
+        // reached only for the few whose answer changed, to be woken and to show or hide their drawing. While the
+        // view stands, only the records that moved or changed state are read again, with the lines that end at them.
         _cullChanged.Clear();
+        ReadCullPoints();
         var persons = NodePersonScript.list.Slots;
         var connectors = NodeConnectorScript.list.Slots;
         var moved = NodeStore.MovedSlots;
@@ -830,17 +835,53 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             node.Wake();
             node.ApplyCulling();
         }
+
+        Culled?.Invoke();
+    }
+
+    /// <summary>Called as each frame's culling ends, before anything moves on: the answers against what they were read from.</summary>
+    internal Action? Culled { get; set; }
+
+    /// <summary>
+    /// Brings the copy up to date: every record when links, nodes or the layout changed, else the records noted as
+    /// moved since the last culling. Between cullings only the culling writes a record's answers.
+    /// </summary>
+    private void ReadCullPoints()
+    {
+        var count = NodeStore.SlotCount;
+        if (!_cullPointsRead || NodeStore.AllMoved || _cullPoints.Length < count)
+        {
+            if (_cullPoints.Length < count)
+            {
+                _cullPoints = new CullPoint[Math.Max(count, _cullPoints.Length * 2)];
+            }
+
+            for (var slot = 0; slot < count; slot++)
+            {
+                _cullPoints[slot] = new CullPoint(in NodeStore.At(slot));
+            }
+
+            _cullPointsRead = true;
+            return;
+        }
+
+        foreach (var slot in NodeStore.MovedSlots)
+        {
+            _cullPoints[slot] = new CullPoint(in NodeStore.At(slot));
+        }
     }
 
     private void CullNodes(ReadOnlySpan<int> slots, in ViewBox view)
     {
+        var points = _cullPoints;
         foreach (var slot in slots)
         {
-            ref var r = ref NodeStore.At(slot);
-            var shows = !Absent(r.State) && view.Contains(r.Position);
-            if (shows != r.RenderNode)
+            ref var p = ref points[slot];
+            var shows = !p.Absent && view.Contains(p.Position);
+            if (shows != p.RenderNode)
             {
-                r.RenderNode = shows;
+                p.RenderNode = shows;
+                NodeStore.At(slot).RenderNode = shows;
                 _cullChanged.Add(slot);
             }
         }
@@ -848,20 +889,21 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
     private void CullLine(int slot, in ViewBox view)
     {
-        ref var r = ref NodeStore.At(slot);
+        var points = _cullPoints;
+        ref var r = ref points[slot];
         bool shows;
         if (!r.IsConnector)
         {
-            shows = !Absent(r.State) && LineToParentsShows(in r, view);
+            shows = !r.Absent && LineToParentsShows(points, in r, view);
         }
         else
         {
             shows = false;
-            if (!Absent(r.State) && Spouse(r.Up0) && Spouse(r.Up1))
+            if (!r.Absent && Spouse(points, r.Up0) && Spouse(points, r.Up1))
             {
-                ref var s0 = ref NodeStore.At(r.Up0);
-                ref var s1 = ref NodeStore.At(r.Up1);
-                shows = !(Absent(s0.State) && Absent(s1.State))
+                ref var s0 = ref points[r.Up0];
+                ref var s1 = ref points[r.Up1];
+                shows = !(s0.Absent && s1.Absent)
                     && (r.RenderNode || s0.RenderNode || s1.RenderNode || view.SegmentCounts(s0.Position, s1.Position));
             }
         }
@@ -870,14 +912,15 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         if (shows != r.RenderLine)
         {
             r.RenderLine = shows;
+            NodeStore.At(slot).RenderLine = shows;
             _cullChanged.Add(slot);
         }
 
-        static bool Spouse(int slot) => slot >= 0 && !NodeStore.At(slot).IsConnector;
+        static bool Spouse(CullPoint[] points, int slot) => slot >= 0 && !points[slot].IsConnector;
     }
 
     /// <summary>The view the culling keeps, extended by the margins of a picture and its label.</summary>
-    private ViewBox CullingView()
+    internal ViewBox CullingView()
     {
         var (x, y, w, h) = Cam.GetViewportRect();
         var vertical = NodeBaseScript.LayoutVertical;
@@ -892,21 +935,33 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         return new ViewBox(x - side, y - (vertical ? 0.4f : 0.45f), x + w + side, y + h + (vertical ? 1.65f : 0.8f));
     }
 
-    private static bool LineToParentsShows(in NodeRecord person, in ViewBox view)
+    private static bool LineToParentsShows(CullPoint[] points, in CullPoint person, in ViewBox view)
     {
         var c0 = person.Up0;
         var c1 = person.Up1;
-        if (person.RenderNode || (c0 >= 0 && NodeStore.At(c0).RenderNode) || (c1 >= 0 && NodeStore.At(c1).RenderNode))
+        if (person.RenderNode || (c0 >= 0 && points[c0].RenderNode) || (c1 >= 0 && points[c1].RenderNode))
         {
             return true;
         }
 
         var p = person.Position;
-        return (c0 >= 0 && !Absent(NodeStore.At(c0).State) && view.SegmentCounts(p, NodeStore.At(c0).Position))
-            || (c1 >= 0 && !Absent(NodeStore.At(c1).State) && view.SegmentCounts(p, NodeStore.At(c1).Position));
+        return (c0 >= 0 && !points[c0].Absent && view.SegmentCounts(p, points[c0].Position))
+            || (c1 >= 0 && !points[c1].Absent && view.SegmentCounts(p, points[c1].Position));
     }
 
     private static bool Absent(NodeBaseScript.STATE state) => state is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
+
+    /// <summary>What the culling reads of one record, in a fifth of its size, and the culling's answers for it.</summary>
+    private struct CullPoint(in NodeRecord r)
+    {
+        public readonly Vector2 Position = r.Position;
+        public readonly int Up0 = r.Up0;
+        public readonly int Up1 = r.Up1;
+        public readonly bool Absent = Absent(r.State);
+        public readonly bool IsConnector = r.IsConnector;
+        public bool RenderNode = r.RenderNode;
+        public bool RenderLine = r.RenderLine;
+    }
 
     /// <summary>The nodes' steps that go on on their records, after the objects' own.</summary>
     private sealed class RecordSteps : IFrameStep

@@ -132,31 +132,11 @@ public abstract class NodeBaseScript : Component
     /// <summary>For connectors bit 0 is the marital status; for persons it carries no meaning.</summary>
     public int Type { get; protected set; }
 
-    public bool isRenderNode
-    {
-        get => R.RenderNode;
-        set
-        {
-            if (value != R.RenderNode)
-            {
-                R.RenderNode = value;
-                Wake();
-            }
-        }
-    }
+    /// <summary>Written by the culling alone, which keeps a copy of its answers.</summary>
+    public bool isRenderNode => R.RenderNode;
 
-    public bool isRenderLine
-    {
-        get => R.RenderLine;
-        set
-        {
-            if (value != R.RenderLine)
-            {
-                R.RenderLine = value;
-                Wake();
-            }
-        }
-    }
+    /// <summary>Written by the culling alone, which keeps a copy of its answers.</summary>
+    public bool isRenderLine => R.RenderLine;
 
     public bool IsSelected
     {

@@ -110,6 +110,102 @@ public sealed class ControllerTests
         Assert.False(me.isRenderNode || wife.isRenderNode || union.isRenderNode || union.isRenderLine);
     }
 
+    /// <summary>
+    /// Four generations of ancestors, each union with a second child, while the view pans and zooms, the tree glides
+    /// to new selections and far generations hide and come back: after every frame's culling each node's answers are
+    /// those a sweep over every node, read from the node objects, gives.
+    /// </summary>
+    [Fact]
+    public void Culling_answers_as_a_sweep_over_every_node_while_the_view_pans_and_the_tree_glides_and_hides()
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var generation = new List<NodePersonScript> { me };
+        for (var g = 1; g <= 4; g++)
+        {
+            var parents = new List<NodePersonScript>();
+            foreach (var child in generation)
+            {
+                var (father, mother) = (Person(1), Person(2));
+                Union(father, mother, child, Person(g % 2 + 1));
+                parents.AddRange([father, mother]);
+            }
+
+            generation = parents;
+        }
+
+        var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
+        var cullings = 0;
+        var drawnOnce = new HashSet<NodeBaseScript>();
+        var culledOnce = new HashSet<NodeBaseScript>();
+        var states = new HashSet<NodeBaseScript.STATE>();
+        f.Manager.Culled = () =>
+        {
+            cullings++;
+            var view = f.Manager.CullingView();
+            var node = all.ToDictionary(n => n, n => !Absent(n) && view.Contains(n.Position));
+            foreach (var n in all)
+            {
+                var ends = new[] { n.GetUplink(0), n.GetUplink(1) };
+                bool line;
+                if (n is NodeConnectorScript)
+                {
+                    line = !Absent(n) && ends is [NodePersonScript s0, NodePersonScript s1] && !(Absent(s0) && Absent(s1))
+                        && (node[n] || node[s0] || node[s1] || view.SegmentCounts(s0.Position, s1.Position));
+                }
+                else
+                {
+                    line = !Absent(n) && (node[n] || ends.Any(e => e is not null && node[e])
+                        || ends.Any(e => e is not null && !Absent(e) && view.SegmentCounts(n.Position, e.Position)));
+                }
+
+                Assert.True(node[n] == n.isRenderNode && line == n.isRenderLine, $"{n.Guid} {n.State} at {n.Position}, frame {cullings}");
+                (n.isRenderNode ? drawnOnce : culledOnce).Add(n);
+                states.Add(n.State);
+            }
+        };
+
+        f.Camera.DisableLimit = true;
+        f.Camera.SetSizeForce(3);
+        f.Show(me, 30);
+        var pan = new Vector2(0.4f, 0.15f);
+        for (var i = 0; i < 240; i++)
+        {
+            switch (i)
+            {
+                case 20:
+                    f.Manager.SelectedNode = generation[0];
+                    break;
+                case 60:
+                    f.Manager.ButtonUplinkView(0);
+                    f.Manager.SelectedNode = me;
+                    break;
+                case 120:
+                    f.Manager.ButtonUplinkView(3);
+                    break;
+                case 150:
+                    f.Camera.SetSizeForce(8);
+                    break;
+            }
+
+            // The view stands still every other stretch of ten frames, so that both the sweep and the moved records' reading run.
+            if (i / 10 % 2 == 0)
+            {
+                pan = i % 40 == 0 ? -pan : pan;
+                f.Camera.Position += pan;
+                f.Camera.TargetPosition = f.Camera.Position;
+            }
+
+            f.Frames(1);
+        }
+
+        Assert.Equal(270, cullings);
+        Assert.True(drawnOnce.Intersect(culledOnce).Count() > all.Length / 2, "most nodes enter and leave the view");
+        Assert.Subset(states, Enum.GetValues<NodeBaseScript.STATE>().ToHashSet());
+
+        static bool Absent(NodeBaseScript n) => n.State is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
+    }
+
     [Fact]
     public void A_tree_read_inside_a_frame_draws_only_what_the_culling_shows_from_that_frame_on()
     {
