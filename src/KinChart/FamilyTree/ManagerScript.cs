@@ -35,7 +35,6 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     private long _culledStamp = -1;
     private long _widthStamp = -1;
     private readonly List<int> _cullChanged = [];
-    private CullPoint[] _cullPoints = [];
     private bool _cullPointsRead;
     private string _labelLanguage = string.Empty;
 
@@ -848,17 +847,13 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// </summary>
     private void ReadCullPoints()
     {
-        var count = NodeStore.SlotCount;
-        if (!_cullPointsRead || NodeStore.AllMoved || _cullPoints.Length < count)
+        var points = NodeStore.CullPoints;
+        if (!_cullPointsRead || NodeStore.AllMoved)
         {
-            if (_cullPoints.Length < count)
+            for (var slot = 0; slot < NodeStore.SlotCount; slot++)
             {
-                _cullPoints = new CullPoint[Math.Max(count, _cullPoints.Length * 2)];
-            }
-
-            for (var slot = 0; slot < count; slot++)
-            {
-                _cullPoints[slot] = new CullPoint(in NodeStore.At(slot));
+                ref var r = ref NodeStore.At(slot);
+                points[slot] = new CullPoint(in r, Absent(r.State));
             }
 
             _cullPointsRead = true;
@@ -867,13 +862,14 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
         foreach (var slot in NodeStore.MovedSlots)
         {
-            _cullPoints[slot] = new CullPoint(in NodeStore.At(slot));
+            ref var r = ref NodeStore.At(slot);
+            points[slot] = new CullPoint(in r, Absent(r.State));
         }
     }
 
     private void CullNodes(ReadOnlySpan<int> slots, in ViewBox view)
     {
-        var points = _cullPoints;
+        var points = NodeStore.CullPoints;
         foreach (var slot in slots)
         {
             ref var p = ref points[slot];
@@ -889,7 +885,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
     private void CullLine(int slot, in ViewBox view)
     {
-        var points = _cullPoints;
+        var points = NodeStore.CullPoints;
         ref var r = ref points[slot];
         bool shows;
         if (!r.IsConnector)
@@ -950,18 +946,6 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     }
 
     private static bool Absent(NodeBaseScript.STATE state) => state is NodeBaseScript.STATE.Hidden or NodeBaseScript.STATE.ShowWaiting;
-
-    /// <summary>What the culling reads of one record, in a fifth of its size, and the culling's answers for it.</summary>
-    private struct CullPoint(in NodeRecord r)
-    {
-        public readonly Vector2 Position = r.Position;
-        public readonly int Up0 = r.Up0;
-        public readonly int Up1 = r.Up1;
-        public readonly bool Absent = Absent(r.State);
-        public readonly bool IsConnector = r.IsConnector;
-        public bool RenderNode = r.RenderNode;
-        public bool RenderLine = r.RenderLine;
-    }
 
     /// <summary>The nodes' steps that go on on their records, after the objects' own.</summary>
     private sealed class RecordSteps : IFrameStep

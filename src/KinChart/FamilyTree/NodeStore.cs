@@ -21,6 +21,7 @@ internal static class NodeStore
     private static NodeRecord[] _records = [new NodeRecord(false), .. new NodeRecord[255]];
     private static NodeBaseScript?[] _nodes = new NodeBaseScript?[256];
     private static NodeMotion[] _motions = new NodeMotion[256];
+    private static CullPoint[] _cullPoints = new CullPoint[256];
     private static int _used = 1;
 
     /// <summary>The record in <paramref name="slot"/>. The reference is good until the next node is made.</summary>
@@ -31,6 +32,12 @@ internal static class NodeStore
     /// read it, and the passes' records stay small. The reference is good until the next node is made.
     /// </summary>
     public static ref NodeMotion Motion(int slot) => ref _motions[slot];
+
+    /// <summary>
+    /// The culling's copy of what it reads of each record, beside the records so that it grows with them; the culling
+    /// alone reads and writes it. Good until the next node is made.
+    /// </summary>
+    public static CullPoint[] CullPoints => _cullPoints;
 
     /// <summary>One past the highest slot ever given: every slot, used, free or dead, lies below it.</summary>
     public static int SlotCount => _used;
@@ -98,6 +105,7 @@ internal static class NodeStore
                 Array.Resize(ref _records, _used * 2);
                 Array.Resize(ref _nodes, _used * 2);
                 Array.Resize(ref _motions, _used * 2);
+                Array.Resize(ref _cullPoints, _used * 2);
             }
 
             slot = _used++;
@@ -196,6 +204,20 @@ internal struct NodeRecord(bool isConnector)
             Up1 = slot;
         }
     }
+}
+
+/// <summary>What the culling reads of one record, in a fifth of its size, with its answers for it.</summary>
+internal struct CullPoint(in NodeRecord r, bool absent)
+{
+    public readonly Vector2 Position = r.Position;
+    public readonly int Up0 = r.Up0;
+    public readonly int Up1 = r.Up1;
+
+    /// <summary>Hidden, or waiting to grow: neither drawn nor an end a line is drawn to.</summary>
+    public readonly bool Absent = absent;
+    public readonly bool IsConnector = r.IsConnector;
+    public bool RenderNode = r.RenderNode;
+    public bool RenderLine = r.RenderLine;
 }
 
 /// <summary>When a node's state was entered and where its show or hide animation starts, with what hiding on the record needs.</summary>
