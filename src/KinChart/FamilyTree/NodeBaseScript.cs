@@ -1356,29 +1356,34 @@ public abstract class NodeBaseScript : Component
     private static bool MayGlideOnRecord(int slot)
     {
         ref var r = ref NodeStore.At(slot);
-        if (r.State != STATE.Shown || r.RenderNode || r.RenderLine || r.IsSelected)
-        {
-            return false;
-        }
+        return r.State == STATE.Shown && !r.RenderNode && !r.RenderLine && !r.IsSelected && !ReadByNeighbour(slot, onlyObjects: false);
+    }
 
-        if (Reads(r.Up0, slot) || Reads(r.Up1, slot))
+    /// <summary>
+    /// Whether a neighbour that <paramref name="slot"/> called is waiting or hiding, and so reads its caller's position
+    /// during the steps; with <paramref name="onlyObjects"/>, only one that steps as its object.
+    /// </summary>
+    private static bool ReadByNeighbour(int slot, bool onlyObjects)
+    {
+        ref var r = ref NodeStore.At(slot);
+        if (Reads(r.Up0) || Reads(r.Up1))
         {
-            return false;
+            return true;
         }
 
         for (var d = 0; d < r.Down.Count; d++)
         {
-            if (Reads(r.Down[d], slot))
+            if (Reads(r.Down[d]))
             {
-                return false;
+                return true;
             }
         }
 
-        return true;
+        return false;
 
-        static bool Reads(int neighbour, int caller) =>
+        bool Reads(int neighbour) =>
             neighbour >= 0 && NodeStore.At(neighbour) is { State: STATE.ShowWaiting or STATE.HideWaiting or STATE.Hiding } n
-            && n.Calling == caller;
+            && n.Calling == slot && !(onlyObjects && n.HidesOnRecord);
     }
 
     /// <summary>
@@ -1490,29 +1495,8 @@ public abstract class NodeBaseScript : Component
     private static bool MayHideOnRecord(int slot)
     {
         ref var r = ref NodeStore.At(slot);
-        if (r.State is not (STATE.HideWaiting or STATE.Hiding) || r.RenderNode || r.RenderLine || r.IsSelected)
-        {
-            return false;
-        }
-
-        if (ReadsAsObject(r.Up0, slot) || ReadsAsObject(r.Up1, slot))
-        {
-            return false;
-        }
-
-        for (var d = 0; d < r.Down.Count; d++)
-        {
-            if (ReadsAsObject(r.Down[d], slot))
-            {
-                return false;
-            }
-        }
-
-        return true;
-
-        static bool ReadsAsObject(int neighbour, int caller) =>
-            neighbour >= 0 && NodeStore.At(neighbour) is { State: STATE.ShowWaiting or STATE.HideWaiting or STATE.Hiding, HidesOnRecord: false } n
-            && n.Calling == caller;
+        return r.State is (STATE.HideWaiting or STATE.Hiding) && !r.RenderNode && !r.RenderLine && !r.IsSelected
+            && !ReadByNeighbour(slot, onlyObjects: true);
     }
 
     /// <summary>
