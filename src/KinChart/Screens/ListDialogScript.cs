@@ -66,7 +66,6 @@ public sealed class ListDialogScript
     // Every candidate of this opening in the culture's order of their texts: a keystroke, a filter or the sort order
     // only walks it, forwards or backwards.
     private Sorted? _candidates;
-    private string? _candidatesCulture;
 
     // The candidates of the last opening or warm-up. An opening of the same nodes with the same texts takes them as they
     // are, sorted and maybe lowered already, instead of sorting and lowering a large tree's list again.
@@ -203,10 +202,9 @@ public sealed class ListDialogScript
 
         FilterKeyword = FilterKeyword.Trim();
         var culture = CultureInfo.CurrentCulture;
-        if (_candidates is null || _candidatesCulture != culture.Name)
+        if (_candidates is null || _candidates.Culture != culture.Name)
         {
             _candidates = Prepare(candidates, culture);
-            _candidatesCulture = culture.Name;
             if (_candidates.Lowering is null && _candidates.InOrder.Length >= 4096)
             {
                 // Lowered on a worker while the user looks at the list and reaches for the keyboard: made at the first
