@@ -14,10 +14,11 @@ internal static class Program
         }
 
         // Clicks with every frame after them timed, and with "hash" a number that two versions giving the same frames
-        // share: "selection-frames PERSONS [hash]".
+        // share; "whole" makes every pass in the frame of its click: "selection-frames PERSONS [hash] [whole]".
         if (args.Length > 1 && args[0] == "selection-frames")
         {
-            SelectionFrames.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), hash: args.Contains("hash"));
+
+            SelectionFrames.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), hash: args.Contains("hash"), whole: args.Contains("whole"));
             return;
         }
 

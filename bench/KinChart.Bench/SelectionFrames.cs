@@ -9,16 +9,18 @@ namespace KinChart.Bench;
 /// one: what a click shows and hides, its longest frame, and the medians of the second dozen. With "hash" it also folds
 /// every node's state and position after each frame that changed anything, and how every object stands once settled,
 /// into one number, the clicks coming a fixed number of frames apart: two versions that print the same number gave
-/// the same frames, bit for bit.
+/// the same frames, bit for bit. The passes are spread over frames as in the window, or with "whole" each made in its
+/// click's frame.
 /// </summary>
 internal static class SelectionFrames
 {
     private const int Clicks = 24;
     private const int FramesPerClick = 700;
 
-    public static void Run(int persons, bool hash)
+    public static void Run(int persons, bool hash, bool whole)
     {
         var bench = new BenchScene();
+        bench.Manager.PassSeconds = whole ? null : ManagerScript.WindowPassSeconds;
         bench.Manager.ShowTree(TreeGenerator.Build(persons));
         var people = NodePersonScript.list.Where(p => p.UplinkCount > 0).Take(64).ToArray();
         var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();

@@ -3,6 +3,7 @@ using Avalonia;
 using Avalonia.Controls.ApplicationLifetimes;
 using Avalonia.Markup.Xaml;
 using KinChart.Desktop.Hosting;
+using KinChart.FamilyTree;
 using KinChart.Platform;
 using KinChart.Storage;
 
@@ -59,6 +60,9 @@ public sealed class App : Application
             var host = new SceneHost(new SystemClock(), new DesktopLifetime(desktop), BundledFonts.LoadCanvasFonts(),
                 JsonSettingsStore.OpenDefault(), AppConfig.Load(Path.Combine(AppContext.BaseDirectory, AppConfig.FileName)),
                 new DesktopLinkOpener(() => desktop.MainWindow));
+
+            // A pass over a large tree goes on over a few frames rather than holding one up.
+            host.Manager.PassSeconds = ManagerScript.WindowPassSeconds;
             FrameTrace.Mark("scene");
             var window = new MainWindow(host);
             FrameTrace.Mark("window");

@@ -129,6 +129,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     {
         ArgumentNullException.ThrowIfNull(scene);
         var manager = scene.CreateObject("Manager").AddComponent(new ManagerScript(cam));
+        NodeBaseScript.Standing = false;
+        NodeBaseScript.FinishPass = null;
         manager.PersonRoot = scene.CreateObject("PersonRoot");
         manager.ConnectorRoot = scene.CreateObject("ConnectorRoot");
         manager.NameRoot = scene.CreateObject("NameRoot");
@@ -181,7 +183,11 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         UpdateRotate(false);
         Screens.UpdateInterfaceSize();
         UpdateNode();
-        NodeBaseScript.ActivateWaiting();
+        if (!NodeBaseScript.Standing)
+        {
+            NodeBaseScript.ActivateWaiting();
+        }
+
         FaceLoader.Instance.Step();
         if (!modal)
         {
@@ -221,11 +227,21 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         }
 
         Culling();
-        NodeBaseScript.GlideOnRecords();
-        NodeBaseScript.PrepareRecordHides();
+        if (!NodeBaseScript.Standing)
+        {
+            NodeBaseScript.GlideOnRecords();
+            NodeBaseScript.PrepareRecordHides();
+        }
     }
 
-    protected internal override void LateUpdate() => NodeBaseScript.UpdateLayout = false;
+    // A request to lay the labels out again waits for nodes that stand.
+    protected internal override void LateUpdate()
+    {
+        if (!NodeBaseScript.Standing)
+        {
+            NodeBaseScript.UpdateLayout = false;
+        }
+    }
 
     /// <summary>
     /// The controller's step and after-frame step would change nothing: every check of <see cref="Step"/> finds what
@@ -248,7 +264,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
                 return false;
             }
 
-            if ((_select_node is not null && (NodeBaseScript.UpdateNode || _select_node_changed)) || NodeBaseScript.MovesOnRecords)
+            if ((_select_node is not null && (NodeBaseScript.UpdateNode || _select_node_changed)) || NodeBaseScript.MovesOnRecords
+                || PassUnderWay)
             {
                 return false;
             }
@@ -331,6 +348,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>Writes the open tree with the current selection and remembers that selection; no open tree, no save.</summary>
     public void SaveUserData(bool force = false)
     {
+        // The file holds where the layout puts each node: a pass under way is made whole first.
+        FinishPass();
         SavedSelectedNode = null;
         if (UserDataScript.LoadedData is { } data)
         {
@@ -527,6 +546,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>Shows a tree built elsewhere (the sample family, a loaded file) around <paramref name="selection"/>.</summary>
     public void ShowTree(NodeBaseScript? selection)
     {
+        FinishPass();
+
         // Everything shown where it stands, then the selected family folded into the selection, so that the
         // first pass lets it grow out of the selected node while unconnected persons stay where they were.
         foreach (var node in AllNodes())
@@ -626,9 +647,22 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         Screens.StartConsent();
     }
 
-    /// <summary>The visibility and layout pass around the selection, when something asked for it.</summary>
+    /// <summary>
+    /// The visibility and layout pass around the selection, when something asked for it, or the rest of one under way.
+    /// A pass over a large tree goes on over as many frames as its budget needs (<see cref="PassSeconds"/>), with the
+    /// nodes standing until it is whole (<see cref="NodeBaseScript.Standing"/>): they then move exactly as after a
+    /// pass made in one frame, the few frames later.
+    /// </summary>
     internal void UpdateNode()
     {
+        if (_pass != PassPhase.None)
+        {
+            NodeBaseScript.Stood(Scene.Time.DeltaTime);
+            StartBudget();
+            RunPass(_passBudget);
+            return;
+        }
+
         if (_select_node is not { } selection || !(NodeBaseScript.UpdateNode || _select_node_changed))
         {
             return;
@@ -637,6 +671,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         var relinked = NodeBaseScript.UpdateNode;
         NodeBaseScript.UpdateNode = false;
         _select_node_changed = false;
+        StartBudget();
 
         FinishAnimations(NodePersonScript.list, relinked);
         FinishAnimations(NodeConnectorScript.list, relinked);
@@ -645,40 +680,155 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         var isPerson = selection is NodePersonScript;
         var up = (isPerson ? PersonUp : ConnectorUp)[uplink_view_setting];
         var down = (isPerson ? PersonDown : ConnectorDown)[downlink_view_setting];
-        var single = selection is NodePersonScript { UplinkCount: 1 } p ? (NodeConnectorScript?)(p.GetUplink(0) ?? p.GetUplink(1)) : null;
-        if (single is not null)
+        _passSelection = selection;
+        _passSingle = selection is NodePersonScript { UplinkCount: 1 } p ? (NodeConnectorScript?)(p.GetUplink(0) ?? p.GetUplink(1)) : null;
+        if (_passSingle is { } single)
         {
-            NodeCache.CallShowHide(single, null, up, down == int.MaxValue ? down : down + 1);
+            NodeCache.BeginShowHide(single, null, up, down == int.MaxValue ? down : down + 1);
         }
         else
         {
-            NodeCache.CallShowHide(selection, null, up, down);
+            NodeCache.BeginShowHide(selection, null, up, down);
         }
 
-        // The widths follow from the links, the layout option and who is in the show group: measured again only when one
-        // of them changed since the last layout, as most new selections change none.
-        if (NodeBaseScript.WidthStamp != _widthStamp)
+        _pass = PassPhase.ShowHide;
+        RunPass(_passBudget);
+    }
+
+    /// <summary>
+    /// Seconds of each frame the pass may take before it goes on in the next; none (the default): the pass always
+    /// takes one frame, as a picture drawn from the tree at once needs.
+    /// </summary>
+    public double? PassSeconds { get; set; }
+
+    /// <summary>
+    /// The pass's share of a frame in the window: with the frame's other work it stays well inside 1/60 s, and a pass
+    /// over 100,000 persons takes a few frames.
+    /// </summary>
+    public const double WindowPassSeconds = 0.006;
+
+    /// <summary>For tests: the pass's units of work per frame, in place of <see cref="PassSeconds"/>.</summary>
+    internal int? PassUnits { get; set; }
+
+    /// <summary>Whether a pass is under way, spread over frames.</summary>
+    internal bool PassUnderWay => _pass != PassPhase.None;
+
+    private enum PassPhase
+    {
+        None,
+        ShowHide,
+        PlaceDown,
+        PlaceUp,
+    }
+
+    private PassPhase _pass;
+    private NodeBaseScript? _passSelection;
+    private NodeConnectorScript? _passSingle;
+    private readonly WorkBudget _passBudget = new();
+
+    private void StartBudget()
+    {
+        if (PassUnits is { } units)
         {
-            NodePersonScript.ClearLinkWidthCache();
-            NodeConnectorScript.ClearLinkWidthCache();
+            _passBudget.StartCounted(units);
+        }
+        else if (PassSeconds is { } seconds)
+        {
+            _passBudget.StartTimed(seconds);
+        }
+    }
+
+    /// <summary>Everything left of a pass under way, now: before anything changes what it reads.</summary>
+    private void FinishPass()
+    {
+        if (_pass != PassPhase.None)
+        {
+            RunPass(WorkBudget.Unlimited);
+        }
+    }
+
+    /// <summary>Takes the pass on from its phase until it is whole or the budget is spent; the nodes stand meanwhile.</summary>
+    private void RunPass(WorkBudget budget)
+    {
+        if (PassSeconds is null && PassUnits is null)
+        {
+            budget = WorkBudget.Unlimited;
         }
 
-        if (single is not null)
+        var selection = _passSelection!;
+        if (_pass == PassPhase.ShowHide)
         {
-            var s = (NodePersonScript)selection;
-            var placed = single.GetSelectedPosition(s);
-            single.SetTargetPositionDown(single.TargetPosition - (placed - s.TargetPosition), null);
-            single.SetTargetPositionUp(new Vector2(s.TargetPosition.X, single.TargetPosition.Y), null);
-        }
-        else
-        {
-            selection.SetTargetPositionDown(selection.TargetPosition, null);
-            selection.SetTargetPositionUp(selection.TargetPosition, null);
+            if (!NodeCache.ContinueShowHide(budget))
+            {
+                Stand();
+                return;
+            }
+
+            // The widths follow from the links, the layout option and who is in the show group: measured again only when
+            // one of them changed since the last layout, as most new selections change none.
+            if (NodeBaseScript.WidthStamp != _widthStamp)
+            {
+                NodePersonScript.ClearLinkWidthCache();
+                NodeConnectorScript.ClearLinkWidthCache();
+            }
+
+            if (_passSingle is { } single)
+            {
+                var s = (NodePersonScript)selection;
+                var placed = single.GetSelectedPosition(s);
+                NodeBaseScript.BeginPlacing(single.Slot, single.TargetPosition - (placed - s.TargetPosition), NodeStore.None);
+            }
+            else
+            {
+                NodeBaseScript.BeginPlacing(selection.Slot, selection.TargetPosition, NodeStore.None);
+            }
+
+            _pass = PassPhase.PlaceDown;
         }
 
+        if (_pass == PassPhase.PlaceDown)
+        {
+            if (!NodeBaseScript.ContinuePlacing(up: false, budget))
+            {
+                Stand();
+                return;
+            }
+
+            if (_passSingle is { } single)
+            {
+                var s = (NodePersonScript)selection;
+                NodeBaseScript.BeginPlacing(single.Slot, new Vector2(s.TargetPosition.X, single.TargetPosition.Y), NodeStore.None);
+            }
+            else
+            {
+                NodeBaseScript.BeginPlacing(selection.Slot, selection.TargetPosition, NodeStore.None);
+            }
+
+            _pass = PassPhase.PlaceUp;
+        }
+
+        if (!NodeBaseScript.ContinuePlacing(up: true, budget))
+        {
+            Stand();
+            return;
+        }
+
+        _pass = PassPhase.None;
+        _passSelection = null;
+        _passSingle = null;
+        NodeBaseScript.Standing = false;
+        NodeBaseScript.FinishPass = null;
         _widthStamp = NodeBaseScript.WidthStamp;
         UpdateMoreIcon();
     }
+
+    private void Stand()
+    {
+        NodeBaseScript.Standing = true;
+        NodeBaseScript.FinishPass = _finishPass ??= FinishPass;
+    }
+
+    private Action? _finishPass;
 
     // Fully optimised from its first call, as NodeCache.CallShowHide.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -952,7 +1102,12 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     {
         public void Step(Scene scene)
         {
-            NodeBaseScript.HideOnRecords((float)scene.Time.Time);
+            if (NodeBaseScript.Standing)
+            {
+                return;
+            }
+
+            NodeBaseScript.HideOnRecords(NodeBaseScript.NodeTime(scene));
             NodeBaseScript.PutAwayHidden();
         }
     }

@@ -90,6 +90,7 @@ public abstract class NodeBaseScript : Component
         get => _layoutVertical;
         set
         {
+            FinishPendingPass();
             _layoutVertical = value;
             ChangeStamp++;
             WidthStamp++;
@@ -426,6 +427,7 @@ public abstract class NodeBaseScript : Component
             return;
         }
 
+        FinishPendingPass();
         TreeHistory.Touching(this);
         TreeHistory.Touching(node);
         below.SetUp(slot, Slot);
@@ -442,6 +444,7 @@ public abstract class NodeBaseScript : Component
             return;
         }
 
+        FinishPendingPass();
         TreeHistory.Touching(this);
         TreeHistory.Touching(NodeStore.Node(up));
         NodeStore.At(up).Down.Remove(Slot);
@@ -452,6 +455,7 @@ public abstract class NodeBaseScript : Component
     /// <summary>Cuts every link of this node, up and down.</summary>
     public void RemoveAll()
     {
+        FinishPendingPass();
         TreeHistory.Touching(this);
         RemoveUplink(0);
         RemoveUplink(1);
@@ -488,6 +492,7 @@ public abstract class NodeBaseScript : Component
             return;
         }
 
+        FinishPendingPass();
         TreeHistory.Touching(this);
         ref var down = ref R.Down;
         down.Remove(node.Slot);
@@ -497,6 +502,7 @@ public abstract class NodeBaseScript : Component
 
     public void SwapUplink()
     {
+        FinishPendingPass();
         TreeHistory.Touching(this);
         ref var r = ref R;
         (r.Up0, r.Up1) = (r.Up1, r.Up0);
@@ -814,12 +820,27 @@ public abstract class NodeBaseScript : Component
     /// and PlaceDown set the one node's target and queue its neighbours; only this walk calls them, and only for a
     /// placement the node accepts.
     /// </summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Place(int slot, Vector2 pos, int calling, bool up)
     {
         var bottom = _placeCount;
         PlaceNext(slot, pos, calling);
+        RunPlacements(bottom, up, WorkBudget.Unlimited);
+    }
+
+    /// <summary>Starts a walk of placements that <see cref="ContinuePlacing"/> makes, as many at a time as a budget allows.</summary>
+    internal static void BeginPlacing(int slot, Vector2 pos, int calling)
+    {
+        _placeCount = 0;
+        PlaceNext(slot, pos, calling);
+    }
+
+    /// <summary>Goes on with the walk <see cref="BeginPlacing"/> started: true once every placement is made.</summary>
+    internal static bool ContinuePlacing(bool up, WorkBudget budget) => RunPlacements(0, up, budget);
+
+    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static bool RunPlacements(int bottom, bool up, WorkBudget budget)
+    {
         while (_placeCount > bottom)
         {
             var p = _places[--_placeCount];
@@ -848,14 +869,42 @@ public abstract class NodeBaseScript : Component
             {
                 (_places[i], _places[j]) = (_places[j], _places[i]);
             }
+
+            if (!budget.Take() && _placeCount > bottom)
+            {
+                return false;
+            }
         }
+
+        return true;
     }
 
     /// <summary>One placement waiting in the walk, already accepted: the node and where it goes.</summary>
     private readonly record struct Placement(int Slot, Vector2 Pos);
 
-    /// <summary>Seconds since the scene started, as the state machine counts.</summary>
-    protected float Now => (float)Scene.Time.Time;
+    /// <summary>Seconds since the scene started, as the state machine counts: without the frames the nodes stood.</summary>
+    protected float Now => NodeTime(Scene);
+
+    /// <summary>
+    /// Set while a visibility and layout pass spread over frames is under way: no node steps, on its object or on its
+    /// record, so each finds the pass whole when it steps again, as if it had run in one frame.
+    /// </summary>
+    internal static bool Standing { get; set; }
+
+    /// <summary>Makes a pass under way whole at once; set while one is.</summary>
+    internal static Action? FinishPass { get; set; }
+
+    /// <summary>Called before anything changes what a pass reads (links, nodes, the layout option).</summary>
+    internal static void FinishPendingPass() => FinishPass?.Invoke();
+
+    /// <summary>Seconds of the scene's clock during which the nodes stood; their own clock leaves them out.</summary>
+    internal static double StoodFor { get; private set; }
+
+    /// <summary>A frame of <paramref name="seconds"/> went by with the nodes standing.</summary>
+    internal static void Stood(double seconds) => StoodFor += seconds;
+
+    /// <summary>The nodes' clock: the scene's, less the frames they stood.</summary>
+    internal static float NodeTime(Scene scene) => (float)(scene.Time.Time - StoodFor);
 
     /// <summary>
     /// The acceptance rule of every placement: a node in the hide group, or one reached from another node than the
@@ -1168,7 +1217,7 @@ public abstract class NodeBaseScript : Component
 
     // A moment in the span since the previous frame, or now when it lies before it.
     private float SinceThisFrame(float moment) =>
-        moment > (float)(Scene.Time.Time - Scene.Time.DeltaTime) && moment <= Now ? moment : Now;
+        moment > (float)(Scene.Time.Time - StoodFor - Scene.Time.DeltaTime) && moment <= Now ? moment : Now;
 
     protected void UpdateShowing(float t)
     {
@@ -1319,12 +1368,22 @@ public abstract class NodeBaseScript : Component
 
     protected internal override void Update()
     {
+        if (Standing)
+        {
+            return;
+        }
+
         UpdateState();
         UpdatePosition();
     }
 
     protected internal override void LateUpdate()
     {
+        if (Standing)
+        {
+            return;
+        }
+
         show_flag = false;
         LateStep();
 

@@ -1,3 +1,5 @@
+using KinChart.Engine;
+
 namespace KinChart.FamilyTree;
 
 /// <summary>
@@ -44,31 +46,63 @@ public static class NodeCache
     }
 
     /// <summary>Runs the pass from <paramref name="node"/>, level by level, until a level passes nothing on.</summary>
-    // Runs once a pass over the whole tree: compiled fully optimised at once, since tiering would not get to it before
-    // the user waits on it (a click at 100,000 persons took a third longer in the ahead-compiled app without).
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void CallShowHide(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down)
+    {
+        BeginShowHide(node, calling_node, show_up, show_down);
+        ContinueShowHide(WorkBudget.Unlimited);
+    }
+
+    /// <summary>Takes the pass's first step; <see cref="ContinueShowHide"/> takes the rest.</summary>
+    public static void BeginShowHide(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down)
     {
         ArgumentNullException.ThrowIfNull(node);
         Clear(true, true);
         node.ShowHide(calling_node, show_up, show_down);
+        _readAt = -1;
+    }
+
+    /// <summary>
+    /// Takes the pass's steps, in the order one sweep would take them, until none is left (true) or the budget is spent
+    /// (false, to go on from the same place later).
+    /// </summary>
+    // Runs once a pass over the whole tree: compiled fully optimised at once, since tiering would not get to it before
+    // the user waits on it (a click at 100,000 persons took a third longer in the ahead-compiled app without).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static bool ContinueShowHide(WorkBudget budget)
+    {
+        ArgumentNullException.ThrowIfNull(budget);
         while (true)
         {
-            SwapList();
-            if (ReadIsEmpty)
+            if (_readAt < 0)
             {
-                break;
+                SwapList();
+                if (ReadIsEmpty)
+                {
+                    Clear(true, true);
+                    return true;
+                }
+
+                Clear(true, false);
+                _readAt = 0;
             }
 
-            Clear(true, false);
-            foreach (var unit in ReadList)
+            var read = ReadList;
+            while (_readAt < read.Count)
             {
+                var unit = read[_readAt++];
                 NodeBaseScript.ShowHide(unit.Node, unit.CallingNode, unit.ShowUp, unit.ShowDown);
+                if (!budget.Take())
+                {
+                    return false;
+                }
             }
-        }
 
-        Clear(true, true);
+            _readAt = -1;
+        }
     }
+
+    // The next unit of the list being read; below zero, that list is done and the lists swap.
+    private static int _readAt = -1;
 
     /// <summary>One queued visit: the node's slot, the slot of who reached it (or none), and the budgets it brings.</summary>
     public readonly record struct Unit(int Node, int CallingNode, int ShowUp, int ShowDown);

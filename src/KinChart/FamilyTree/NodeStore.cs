@@ -98,6 +98,7 @@ internal static class NodeStore
     /// <summary>Gives <paramref name="node"/> a fresh record: unlinked, hidden, unvisited.</summary>
     public static int Add(NodeBaseScript node, bool isConnector)
     {
+        NodeBaseScript.FinishPendingPass();
         if (!Free.TryPop(out var slot))
         {
             if (_used == _records.Length)
@@ -126,6 +127,7 @@ internal static class NodeStore
             return;
         }
 
+        NodeBaseScript.FinishPendingPass();
         NoteAllMoved();
         _nodes[slot] = null;
         _records[slot] = new NodeRecord(false);
