@@ -547,6 +547,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     public void ShowTree(NodeBaseScript? selection)
     {
         FinishPass();
+        _firstPass = true;
 
         // Everything shown where it stands, then the selected family folded into the selection, so that the
         // first pass lets it grow out of the selected node while unconnected persons stay where they were.
@@ -692,8 +693,13 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         }
 
         _pass = PassPhase.ShowHide;
-        RunPass(_passBudget);
+
+        // A tree's first pass is made at once: its load holds the frame up already, and the unfolding starts sooner.
+        RunPass(_firstPass ? WorkBudget.Unlimited : _passBudget);
+        _firstPass = false;
     }
+
+    private bool _firstPass;
 
     /// <summary>
     /// Seconds of each frame the pass may take before it goes on in the next; none (the default): the pass always
