@@ -129,8 +129,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     {
         ArgumentNullException.ThrowIfNull(scene);
         var manager = scene.CreateObject("Manager").AddComponent(new ManagerScript(cam));
-        NodeBaseScript.Standing = false;
-        NodeBaseScript.FinishPass = null;
+        NodeBaseScript.StartClock();
         manager.PersonRoot = scene.CreateObject("PersonRoot");
         manager.ConnectorRoot = scene.CreateObject("ConnectorRoot");
         manager.NameRoot = scene.CreateObject("NameRoot");

@@ -900,6 +900,14 @@ public abstract class NodeBaseScript : Component
     /// <summary>Seconds of the scene's clock during which the nodes stood; their own clock leaves them out.</summary>
     internal static double StoodFor { get; private set; }
 
+    /// <summary>A new scene's nodes: none stands, and their clock is the scene's.</summary>
+    internal static void StartClock()
+    {
+        Standing = false;
+        FinishPass = null;
+        StoodFor = 0;
+    }
+
     /// <summary>A frame of <paramref name="seconds"/> went by with the nodes standing.</summary>
     internal static void Stood(double seconds) => StoodFor += seconds;
 
