@@ -411,7 +411,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         {
             // The face files are read by workers from here on; the studio stays on until the last is composed.
             FaceLoader.Instance.BeginRead(data.FacePath);
-            loaded = data.Load(Scene.Clock);
+            loaded = AllocationBurst.Run(ExpectedLoadBytes(data), () => data.Load(Scene.Clock));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -445,6 +445,19 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             SelectedNode = null;
             UserDataScript.Unload();
             return false;
+        }
+    }
+
+    // Reading a tree makes about 18 bytes of objects for each byte of its file, most of them the tree's own.
+    private static long ExpectedLoadBytes(UserDataScript data)
+    {
+        try
+        {
+            return new FileInfo(data.NodeFilePath).Length * 20;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 
