@@ -29,6 +29,9 @@ public sealed partial class ManagerScript
             return false;
         }
 
+        // The step puts back the positions of its file: a pass under way must not lay them out again after it.
+        FinishPass();
+
         // A change still waiting for its save becomes its own step first, so the one taken back is the last one made.
         if (History.IsRecording)
         {

@@ -26,6 +26,9 @@ public sealed partial class ManagerScript
             return;
         }
 
+        // The walk goes to shown neighbours where the layout puts them.
+        FinishPass();
+
         // A quick Ctrl+F lets go of Ctrl before the frame: a Ctrl that went down in it counts as held.
         var ctrl = input.GetKey(KeyCode.Control) || input.GetKeyDown(KeyCode.Control);
         if (input.GetKeyDown(KeyCode.F) && ctrl)

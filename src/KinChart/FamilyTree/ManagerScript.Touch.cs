@@ -252,6 +252,8 @@ public sealed partial class ManagerScript
     /// </summary>
     private void Drop()
     {
+        // Where the node lands depends on who is shown.
+        FinishPass();
         if (DraggingNode is { } node)
         {
             if (node.UplinkCount == 0 && node.DownlinkCount == 0)

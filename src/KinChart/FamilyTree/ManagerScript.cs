@@ -105,6 +105,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
                 return;
             }
 
+            // A pass under way reads which node is selected.
+            FinishPass();
             if (_select_node is not null)
             {
                 _select_node.IsSelected = false;
@@ -538,6 +540,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     /// <summary>Clears the canvas: no selection, no indicators, no nodes (face files stay).</summary>
     public void DeleteAll()
     {
+        // The rest of a pass over nodes about to go would only mark them again.
+        DropPass();
         History.Drop();
         FaceLoader.Instance.Cancel();
         SelectedNode = null;
@@ -756,8 +760,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         }
     }
 
-    /// <summary>Everything left of a pass under way, now: before anything changes what it reads.</summary>
-    private void FinishPass()
+    /// <summary>Everything left of a pass under way, now: before anything changes what it reads, or reads what it makes.</summary>
+    internal void FinishPass()
     {
         if (_pass != PassPhase.None)
         {
@@ -838,6 +842,16 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         NodeBaseScript.FinishPass = null;
         _widthStamp = NodeBaseScript.WidthStamp;
         UpdateMoreIcon();
+    }
+
+    private void DropPass()
+    {
+        _pass = PassPhase.None;
+        _passSelection = null;
+        _passSingle = null;
+        NodeCache.Clear(true, true);
+        NodeBaseScript.Standing = false;
+        NodeBaseScript.FinishPass = null;
     }
 
     private void Stand()

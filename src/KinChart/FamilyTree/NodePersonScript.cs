@@ -362,7 +362,8 @@ public sealed class NodePersonScript : NodeBaseScript
         SetPictureVisible(isRenderNode);
         UpdateCulled();
         UpdateLabelVisibility();
-        if (UpdateLayout || UpdateSprite || UpdateNameFlag || (_labelStale && isRenderNode))
+        // A request for every label waits for nodes that stand, once for all of them.
+        if ((UpdateLayout && !Standing) || UpdateSprite || UpdateNameFlag || (_labelStale && isRenderNode))
         {
             UpdateNameAndIcon();
         }

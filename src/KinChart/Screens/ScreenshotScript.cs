@@ -536,6 +536,8 @@ public sealed class ScreenshotScript : Component
 
     private void Begin()
     {
+        // An export draws the tree as it stands once laid out: its lines are drawn as the nodes step.
+        Manager.FinishPass();
         ProcessingIndicator = 0;
         ExportButtonInteractable = false;
         DebugText = string.Empty;

@@ -11,6 +11,8 @@ internal sealed class ControllerFixture : IDisposable
 {
     public ControllerFixture(bool vertical = false)
     {
+        // A pass another test left under way belongs to its own scene.
+        NodeBaseScript.StartClock();
         NodeBaseScript.LayoutVertical = vertical;
         NodeBaseScript.UpdateNode = false;
         Scene = new Scene(Clock);

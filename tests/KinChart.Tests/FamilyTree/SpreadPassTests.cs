@@ -162,4 +162,79 @@ public sealed class SpreadPassTests
     // The nodes' clock, less the frames they stood, rounds a few units in the last place differently from the scene's;
     // a node that moves far in a frame carries that into its position.
     private static bool Close(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+
+    /// <summary>Targets once the pass of a click on a person is over, when a click on her father came one frame after it.</summary>
+    private static Vector2[] TargetsAfterTwoClicks(int? units)
+    {
+        using var f = new ControllerFixture();
+        var clicks = Family();
+        var first = clicks[2];
+        var father = ((NodeConnectorScript)first.GetUplink(0)!).GetUplink(0)!;
+        f.Show(clicks[0]);
+        f.Manager.PassUnits = units;
+        f.Manager.SelectedNode = first;
+        f.Frames(1);
+        if (units is not null)
+        {
+            Assert.True(f.Manager.PassUnderWay);
+            f.Manager.SelectedNode = father;
+        }
+
+        return [.. NodePersonScript.list.Concat<NodeBaseScript>(NodeConnectorScript.list).Select(n => n.TargetPosition)];
+    }
+
+    [Fact]
+    public void A_click_during_a_spread_pass_lets_that_pass_end_as_a_pass_in_one_frame_ends()
+    {
+        Assert.Equal(TargetsAfterTwoClicks(null), TargetsAfterTwoClicks(1));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1)]
+    public void An_undo_while_a_new_selection_is_laid_out_writes_the_file_before_the_step(int? units)
+    {
+        using var h = new HistoryFixture();
+        var me = (NodePersonScript)h.Manager.SelectedNode!;
+        var grandfather = Person(1);
+        var father = Person(1);
+        Union(grandfather, Person(2), father);
+        var sister = Person(2);
+        Union(father, Person(2), me, sister);
+        Union(me, Person(2), Person(1));
+        Union(sister, Person(1), Person(2));
+        h.Reopen();
+        me = NodePersonScript.list.First(p => p.Guid == me.Guid);
+        h.Select(me, 60);
+        var before = h.File();
+        h.Click(me, _ => 0, m => m.AddChild);
+        h.Tree.Frames(60);
+
+        h.Manager.PassUnits = units;
+        h.Manager.SelectedNode = NodePersonScript.list.First(p => p.Guid == grandfather.Guid);
+        h.Tree.Frames(1);
+        Assert.Equal(units is not null, h.Manager.PassUnderWay);
+        Assert.True(h.Manager.Undo());
+        Assert.Equal(before, h.File());
+    }
+
+    [Fact]
+    public void Clearing_the_canvas_during_a_spread_pass_leaves_no_indicator_and_no_pass()
+    {
+        using var f = new ControllerFixture();
+        var clicks = Family();
+        f.Manager.ButtonDownlinkView(0);
+        f.Manager.ButtonUplinkView(0);
+        f.Show(clicks[0]);
+        Assert.NotEmpty(f.Indicators);
+        f.Manager.PassUnits = 1;
+        f.Manager.SelectedNode = clicks[3];
+        f.Frames(1);
+        Assert.True(f.Manager.PassUnderWay);
+
+        f.Manager.DeleteAll();
+        Assert.Empty(f.Indicators);
+        Assert.False(f.Manager.PassUnderWay);
+        Assert.False(NodeBaseScript.Standing);
+    }
 }

@@ -10,6 +10,7 @@ internal sealed class TreeFixture : IDisposable
 {
     public TreeFixture(int seed = 11)
     {
+        NodeBaseScript.StartClock();
         Scene = new Scene(new ManualClock());
         NodePersonScript.Root = Scene.CreateObject("PersonRoot");
         NodePersonScript.NameRoot = Scene.CreateObject("NameRoot");
