@@ -6,11 +6,11 @@ namespace KinChart.Bench;
 
 /// <summary>
 /// Twenty-four clicks across a generated tree, each after the tree settled, with the frames that follow timed one by
-/// one: what a click shows and hides, its longest frame, and the medians of the second dozen. With "hash" it also folds
-/// every node's state and position after each frame that changed anything, and how every object stands once settled,
-/// into one number, the clicks coming a fixed number of frames apart: two versions that print the same number gave
-/// the same frames, bit for bit. The passes are spread over frames as in the window, or with "whole" each made in its
-/// click's frame.
+/// one: what a click shows and hides, its longest frame, the collections over all the clicks with their pause, and the
+/// medians of the second dozen. With "hash" it also folds every node's state and position after each frame that changed
+/// anything, and how every object stands once settled, into one number, the clicks coming a fixed number of frames
+/// apart: two versions that print the same number gave the same frames, bit for bit. The passes are spread over frames
+/// as in the window, or with "whole" each made in its click's frame.
 /// </summary>
 internal static class SelectionFrames
 {
@@ -30,6 +30,8 @@ internal static class SelectionFrames
 
         var longest = new List<double>();
         var total = Seed;
+        var pausedBefore = GC.GetTotalPauseDuration();
+        int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var watch = new Stopwatch();
         for (var c = 0; c < Clicks; c++)
         {
@@ -71,6 +73,10 @@ internal static class SelectionFrames
                 $"click {c,2}: shown {shownBefore,7} -> {shownAfter,7}, click frame {first,6:F1} ms, longest {max,6:F1} ms"));
         }
 
+        var paused = GC.GetTotalPauseDuration() - pausedBefore;
+        int[] collections = [.. Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - collectionsBefore[g])];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"collections over the clicks: gen0 {collections[0] - collections[1]}, gen1 {collections[1] - collections[2]}, gen2 {collections[2]}; paused {paused.TotalMilliseconds:F0} ms"));
         longest.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{persons} persons, clicks {Clicks / 2} to {Clicks - 1}: longest frame median {longest[longest.Count / 2]:F1} ms, max {longest[^1]:F1} ms"));
