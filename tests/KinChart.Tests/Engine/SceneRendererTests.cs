@@ -272,6 +272,61 @@ public sealed class SceneRendererTests
         Assert.Equal(["木", "材", "a", "b"], f.Scene.Snapshot.Commands.OfType<TextCommand>().Select(t => t.Text));
     }
 
+    public static TheoryData<string> RendererKinds => ["sprite", "line", "plate", "text", "upright text"];
+
+    [Theory]
+    [MemberData(nameof(RendererKinds))]
+    public void A_moved_renderer_hands_out_its_commands_again_once_they_stand_also_after_frames_unseen(string kind)
+    {
+        var f = new SceneFixture();
+        var obj = f.Scene.CreateObject(kind);
+        Renderer renderer = kind switch
+        {
+            "sprite" => new SpriteRenderer { Sprite = Solid(SKColors.Red) },
+            "line" => new LineRenderer { UseWorldSpace = false },
+            "plate" => new PlateRenderer { Size = new Vector2(2, 1) },
+            _ => new TextRenderer { Text = "木村\nab", Upright = kind == "upright text" },
+        };
+        (renderer as LineRenderer)?.Positions.AddRange([new Vector3(0, 0, 0), new Vector3(1, 0, 0)]);
+        obj.AddComponent(renderer);
+        f.Scene.CreateObject("other").AddComponent(new PlateRenderer { Size = Vector2.One });
+        f.Frames(1);
+        var count = f.Scene.Snapshot.Commands.Count - 1;
+        DrawCommand[] Drawn() => [.. f.Scene.Snapshot.Commands.Take(count)];
+        void AssertSame(DrawCommand[] expected) => Assert.True(expected.SequenceEqual(Drawn(), ReferenceEqualityComparer.Instance));
+
+        for (var x = 1; x <= 3; x++)
+        {
+            obj.LocalPosition = new Vector3(x, 0, 0);
+            f.Frames(1);
+        }
+
+        var moved = Drawn();
+        f.Frames(1);
+        AssertSame(moved);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        obj.SetActive(false);
+        f.Frames(2);
+        obj.SetActive(true);
+        f.Frames(1);
+        AssertSame(moved);
+
+        // Moved and at once unseen: drawn again where it stands, in pieces made anew.
+        obj.LocalPosition = new Vector3(5, 0, 0);
+        f.Frames(1);
+        var last = Drawn();
+        Assert.NotEqual(moved, last);
+        obj.SetActive(false);
+        f.Frames(1);
+        obj.SetActive(true);
+        f.Frames(1);
+        Assert.Equal(last, Drawn());
+        Assert.Equal(count + 1, f.Scene.Snapshot.Commands.Count);
+    }
+
     [Fact]
     public void Han_faces_trade_places_among_themselves_and_the_other_faces_stay()
     {

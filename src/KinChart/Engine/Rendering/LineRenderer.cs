@@ -16,7 +16,10 @@ public sealed class LineRenderer : Renderer
 
     public SKColor Color { get; set; } = SKColors.Gray;
 
-    // Last frame's command, handed out again while its points, width and colour stay.
+    // Last frame's command is handed out again while its points, width and colour stay. It is found where it was
+    // added; the renderer keeps it only once it stood a frame, for a line drawn again after frames unseen: a line that
+    // moves stores no new command in its (old) renderer every frame, which the collector would have to look for.
+    private AddedAt _added;
     private LineCommand? _kept;
 
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
@@ -26,7 +29,7 @@ public sealed class LineRenderer : Renderer
             return;
         }
 
-        var kept = _kept;
+        var kept = builder.Last(_added) as LineCommand ?? _kept;
         if (kept is null || kept.Width != Width || kept.Color != Color || !SamePoints(kept.Points, world))
         {
             var points = new Vector2[Positions.Count];
@@ -35,10 +38,14 @@ public sealed class LineRenderer : Renderer
                 points[i] = Point(i, world);
             }
 
-            _kept = kept = new LineCommand(points, Width, Color);
+            kept = new LineCommand(points, Width, Color);
+        }
+        else if (!ReferenceEquals(kept, _kept))
+        {
+            _kept = kept;
         }
 
-        builder.Add(SortingOrder, kept);
+        _added = builder.Add(SortingOrder, kept);
     }
 
     private Vector2 Point(int i, in Matrix3x2 world)

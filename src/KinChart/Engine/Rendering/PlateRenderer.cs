@@ -19,7 +19,9 @@ public sealed class PlateRenderer : Renderer
 
     public float BorderWidth { get; set; }
 
-    // Last frame's command, handed out again while nothing about it changed.
+    // Last frame's command, handed out again while nothing about it changed; found where it was added, and kept here
+    // only once it stood a frame (see LineRenderer).
+    private AddedAt _added;
     private PlateCommand? _kept;
 
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
@@ -32,13 +34,17 @@ public sealed class PlateRenderer : Renderer
         var left = -Pivot.X * Size.X;
         var bottom = -Pivot.Y * Size.Y;
         var rect = new SKRect(left, bottom, left + Size.X, bottom + Size.Y);
-        var kept = _kept;
+        var kept = builder.Last(_added) as PlateCommand ?? _kept;
         if (kept is null || kept.Rect != rect || kept.Radius != CornerRadius || kept.Fill != Fill || kept.Border != Border ||
             kept.BorderWidth != BorderWidth || kept.World != world || kept.Card != Card)
         {
-            _kept = kept = new PlateCommand(rect, CornerRadius, Fill, Border, BorderWidth, world) { Card = Card };
+            kept = new PlateCommand(rect, CornerRadius, Fill, Border, BorderWidth, world) { Card = Card };
+        }
+        else if (!ReferenceEquals(kept, _kept))
+        {
+            _kept = kept;
         }
 
-        builder.Add(SortingOrder, kept);
+        _added = builder.Add(SortingOrder, kept);
     }
 }

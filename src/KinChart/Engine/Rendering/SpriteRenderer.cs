@@ -17,7 +17,9 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Overrides the sprite's own size in canvas units when set.</summary>
     public Vector2? Size { get; set; }
 
-    // Last frame's command, handed out again while nothing about it changed.
+    // Last frame's command, handed out again while nothing about it changed; found where it was added, and kept here
+    // only once it stood a frame (see LineRenderer).
+    private AddedAt _added;
     private SpriteCommand? _kept;
 
     internal override void Collect(RenderListBuilder builder, in Matrix3x2 world)
@@ -36,13 +38,17 @@ public sealed class SpriteRenderer : Renderer
         }
 
         var opacity = Math.Clamp(Opacity, 0, 1);
-        var kept = _kept;
+        var kept = builder.Last(_added) as SpriteCommand ?? _kept;
         if (kept is null || kept.Image != Sprite.Image || kept.Source != Sprite.Rect || kept.Bounds != bounds ||
             kept.World != world || kept.Tint != Color || kept.Opacity != opacity || kept.Card != Card)
         {
-            _kept = kept = new SpriteCommand(Sprite.Image, Sprite.Rect, bounds, world, Color, opacity) { Card = Card };
+            kept = new SpriteCommand(Sprite.Image, Sprite.Rect, bounds, world, Color, opacity) { Card = Card };
+        }
+        else if (!ReferenceEquals(kept, _kept))
+        {
+            _kept = kept;
         }
 
-        builder.Add(SortingOrder, kept);
+        _added = builder.Add(SortingOrder, kept);
     }
 }

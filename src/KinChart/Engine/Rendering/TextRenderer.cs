@@ -16,8 +16,12 @@ public sealed class TextRenderer : Renderer
     private string _text = string.Empty;
     private string[] _lines = [];
 
-    // Last frame's commands, handed out again while nothing about them changed: a still tree allocates nothing.
-    private readonly List<TextCommand> _kept = [];
+    // Last frame's commands, handed out again while nothing about them changed: a still tree allocates nothing. They
+    // are found where they were added, and kept here by slot only once they stood a frame (see LineRenderer).
+    private readonly List<TextCommand?> _kept = [];
+    private AddedAt _added;
+    private int _addedCount;
+    private AddedAt _adding;
     private int _slot;
 
     public string Text
@@ -64,6 +68,7 @@ public sealed class TextRenderer : Renderer
         if (_lines.Length == 0 || Color.Alpha == 0 || FontSize <= 0)
         {
             _kept.Clear();
+            _addedCount = 0;
             return;
         }
 
@@ -92,30 +97,40 @@ public sealed class TextRenderer : Renderer
         {
             _kept.RemoveRange(_slot, _kept.Count - _slot);
         }
+
+        (_added, _addedCount) = (_adding, _slot);
     }
 
     /// <summary>Adds the command for <paramref name="text"/> (or, when it is null, for <paramref name="rune"/>).</summary>
     private void Add(RenderListBuilder builder, string? text, System.Text.Rune rune, TextAlignment alignment, in Matrix3x2 world)
     {
-        var command = _slot < _kept.Count ? _kept[_slot] : null;
+        var command = (_slot < _addedCount ? builder.Last(_added, _slot) as TextCommand : null)
+            ?? (_slot < _kept.Count ? _kept[_slot] : null);
+        var stood = true;
         if (command is null || command.World != world || command.FontSize != FontSize || command.Bold != Bold ||
             command.Color != Color || command.Alignment != alignment || command.HaloColor != HaloColor ||
             command.HaloWidth != HaloWidth || command.Card != Card || !SameText(command.Text, text, rune))
         {
             command = new TextCommand(text ?? rune.ToString(), FontSize, Bold, Color, alignment, world)
             { HaloColor = HaloColor, HaloWidth = HaloWidth, Card = Card };
-            if (_slot < _kept.Count)
-            {
-                _kept[_slot] = command;
-            }
-            else
-            {
-                _kept.Add(command);
-            }
+            stood = false;
         }
 
-        _slot++;
-        builder.Add(SortingOrder, command);
+        // A slot keeps the last command that stood in it (empty before any did); a new one is kept once it stands.
+        if (_slot == _kept.Count)
+        {
+            _kept.Add(stood ? command : null);
+        }
+        else if (stood && !ReferenceEquals(command, _kept[_slot]))
+        {
+            _kept[_slot] = command;
+        }
+
+        var at = builder.Add(SortingOrder, command);
+        if (_slot++ == 0)
+        {
+            _adding = at;
+        }
     }
 
     private static bool SameText(string kept, string? text, System.Text.Rune rune)
