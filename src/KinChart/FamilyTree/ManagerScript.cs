@@ -232,6 +232,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         {
             NodeBaseScript.GlideOnRecords();
             NodeBaseScript.PrepareRecordHides();
+            NodeBaseScript.PrepareRecordGrows();
         }
     }
 
@@ -693,6 +694,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
         FinishAnimations(NodePersonScript.list, relinked);
         FinishAnimations(NodeConnectorScript.list, relinked);
         NodeBaseScript.ClearRecordHides();
+        NodeBaseScript.ClearRecordGrows();
 
         var isPerson = selection is NodePersonScript;
         var up = (isPerson ? PersonUp : ConnectorUp)[uplink_view_setting];
@@ -1139,6 +1141,8 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
                 return;
             }
 
+            // Growths first: a node hiding on its record may shrink into a caller growing on its own.
+            NodeBaseScript.GrowOnRecords(scene);
             NodeBaseScript.HideOnRecords(NodeBaseScript.NodeTime(scene));
             NodeBaseScript.PutAwayHidden();
         }

@@ -45,6 +45,16 @@ public abstract class NodeBaseScript : Component
     private static readonly List<int> PutAways = [];
     private static int _putAwayNext;
 
+    // Nodes waiting or growing out of view on their records, those among them that step before their callers, the
+    // callers a round steps first, and the rounds over them.
+    private static readonly List<int> Growers = [];
+    private static readonly List<int> GrowReadBefore = [];
+    private static readonly Stack<int> GrowChain = new();
+    private static int _growRound;
+
+    // Set while the object of a node grown on its record is activated asleep, at rest as its own steps would leave it.
+    private static bool _enablingAtRest;
+
     private static bool _layoutVertical;
     private static bool _updateNode;
 
@@ -146,6 +156,11 @@ public abstract class NodeBaseScript : Component
         {
             R.IsSelected = value;
             ChangeStamp++;
+            if (R.GrowsOnRecord)
+            {
+                HandBackGrowth(Slot);
+            }
+
             Wake();
         }
     }
@@ -1122,6 +1137,11 @@ public abstract class NodeBaseScript : Component
     /// <summary>Finishes any showing at once.</summary>
     public void ForceShow()
     {
+        if (R.GrowsOnRecord)
+        {
+            TakeBackGrowth(Slot);
+        }
+
         EnterState(STATE.Shown);
         Position = TargetPosition;
         Owner.SetActive(true);
@@ -1136,6 +1156,11 @@ public abstract class NodeBaseScript : Component
         if (R.HidesOnRecord)
         {
             EndRecordHide();
+        }
+
+        if (R.GrowsOnRecord)
+        {
+            TakeBackGrowth(Slot);
         }
 
         EnterState(STATE.Hidden);
@@ -1224,8 +1249,10 @@ public abstract class NodeBaseScript : Component
     }
 
     // A moment in the span since the previous frame, or now when it lies before it.
-    private float SinceThisFrame(float moment) =>
-        moment > (float)(Scene.Time.Time - StoodFor - Scene.Time.DeltaTime) && moment <= Now ? moment : Now;
+    private float SinceThisFrame(float moment) => SinceThisFrame(Scene, moment, Now);
+
+    private static float SinceThisFrame(Scene scene, float moment, float now) =>
+        moment > (float)(scene.Time.Time - StoodFor - scene.Time.DeltaTime) && moment <= now ? moment : now;
 
     protected void UpdateShowing(float t)
     {
@@ -1324,6 +1351,11 @@ public abstract class NodeBaseScript : Component
     /// </summary>
     internal void ApplyCulling()
     {
+        if (R.GrowsOnRecord && (isRenderNode || isRenderLine))
+        {
+            HandBackGrowth(Slot);
+        }
+
         SetPictureVisible(isRenderNode);
         UpdateCulled();
     }
@@ -1448,9 +1480,10 @@ public abstract class NodeBaseScript : Component
 
         return false;
 
+        // A node waiting inactive, or growing on its record, does not step as an object.
         bool Reads(int neighbour) =>
             neighbour >= 0 && NodeStore.At(neighbour) is { State: STATE.ShowWaiting or STATE.HideWaiting or STATE.Hiding } n
-            && n.Calling == slot && !(onlyObjects && n.HidesOnRecord);
+            && n.Calling == slot && !(onlyObjects && (n.HidesOnRecord || n.GrowsOnRecord || n.Dormant));
     }
 
     /// <summary>
@@ -1509,7 +1542,8 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Whether nodes glide or hide on their records, so the tree is not at rest.</summary>
-    internal static bool MovesOnRecords => Gliders.Count > 0 || Hiders.Count > 0 || PutAways.Count > 0;
+    internal static bool MovesOnRecords =>
+        Gliders.Count > 0 || Hiders.Count > 0 || PutAways.Count > 0 || Growers.Count > 0;
 
     /// <summary>
     /// Before any node steps: after a pass, hands back to their objects the nodes listed to hide on their records whose
@@ -1719,10 +1753,17 @@ public abstract class NodeBaseScript : Component
     {
         HandBack(Slot);
         var callers = 0;
-        for (var c = R.Calling; c >= 0 && NodeStore.At(c).HidesOnRecord; c = NodeStore.At(c).Calling)
+        var first = R.Calling;
+        for (; first >= 0 && NodeStore.At(first).HidesOnRecord; first = NodeStore.At(first).Calling)
         {
-            HandBack(c);
+            HandBack(first);
             callers++;
+        }
+
+        // The first caller that does not hide: one growing on its record is read from here on by an object.
+        if (first >= 0 && NodeStore.At(first).GrowsOnRecord)
+        {
+            HandBackGrowth(first);
         }
 
         // Woken once all are handed back, so that no wake goes up the line again.
@@ -1788,6 +1829,11 @@ public abstract class NodeBaseScript : Component
         {
             PutAway();
         }
+
+        if (r.GrowsOnRecord)
+        {
+            HandBackGrowth(Slot);
+        }
     }
 
     /// <summary>
@@ -1816,6 +1862,12 @@ public abstract class NodeBaseScript : Component
     {
         ref var r = ref R;
         r.Dormant = false;
+        if (_enablingAtRest)
+        {
+            r.MaySleep = IsAsleep;
+            return;
+        }
+
         r.MaySleep = false;
         Wake();
     }
@@ -1832,19 +1884,324 @@ public abstract class NodeBaseScript : Component
         {
             var slot = DormantDue[i];
             ref var r = ref NodeStore.At(slot);
-            if (!r.Dormant || WaitsLong(ref r))
+            if (!r.Dormant || r.GrowsOnRecord || WaitsLong(ref r))
             {
+                continue;
+            }
+
+            var node = NodeStore.Node(slot);
+            if (MayGrowOnRecord(slot, node))
+            {
+                // Out of view it waits and grows on its record, its object left inactive (GrowOnRecords).
+                r.GrowsOnRecord = true;
+                ref var m = ref NodeStore.Motion(slot);
+                m.Scale = node.Owner.LocalScale;
+                m.GrowReadsBefore = r.Calling >= 0 && m.StepOrder < NodeStore.Motion(r.Calling).StepOrder;
+                Growers.Add(slot);
+                if (m.GrowReadsBefore)
+                {
+                    GrowReadBefore.Add(slot);
+                }
+
                 continue;
             }
 
             // Cleared here, not only by OnEnable: a node made while the tree is open has an active object already.
             r.Dormant = false;
-            var node = NodeStore.Node(slot);
             node.Wake();
             node.Owner.SetActive(true);
+
+            // Its step reads its caller: one growing on its record goes back to its object.
+            var caller = NodeStore.At(slot).Calling;
+            if (caller >= 0 && NodeStore.At(caller).GrowsOnRecord)
+            {
+                HandBackGrowth(caller);
+            }
         }
 
         DormantDue.Clear();
+    }
+
+    /// <summary>
+    /// A node about to leave its inactive wait that may wait and grow on its record: out of view, not chosen, its object
+    /// inactive and not to be put away, and no neighbour stepping as an object reads it.
+    /// </summary>
+    private static bool MayGrowOnRecord(int slot, NodeBaseScript node)
+    {
+        ref var r = ref NodeStore.At(slot);
+        return r.State == STATE.ShowWaiting && !r.RenderNode && !r.RenderLine && !r.IsSelected && !r.PutAwayDue
+            && !r.HidesOnRecord && !r.Gliding && !node.Owner.ActiveSelf && !ReadByNeighbour(slot, onlyObjects: true);
+    }
+
+    /// <summary>
+    /// Before any node steps: notes, for each node waiting on its record whose step comes before its caller's, how that
+    /// caller stands before the steps.
+    /// </summary>
+    internal static void PrepareRecordGrows()
+    {
+        var kept = 0;
+        for (var i = 0; i < GrowReadBefore.Count; i++)
+        {
+            var slot = GrowReadBefore[i];
+            ref var r = ref NodeStore.At(slot);
+            if (!r.GrowsOnRecord || r.State != STATE.ShowWaiting)
+            {
+                // Growing, it reads its caller no more.
+                continue;
+            }
+
+            ref var m = ref NodeStore.Motion(slot);
+            ref var c = ref NodeStore.At(r.Calling);
+            m.CallerStateBefore = c.State;
+            m.CallerBefore = c.Position;
+            m.CallerTargetBefore = c.Target;
+            m.CallerTimeBefore = NodeStore.Motion(r.Calling).StateTime;
+            GrowReadBefore[kept++] = slot;
+        }
+
+        GrowReadBefore.RemoveRange(kept, GrowReadBefore.Count - kept);
+    }
+
+    /// <summary>
+    /// One step of each node waiting or growing on its record, as <see cref="UpdateState"/> takes it, once every object
+    /// has stepped: a waiting node reads its caller as it stood at the node's own turn in the steps. A node that is
+    /// shown has its object activated, asleep at rest as its own steps would have left it.
+    /// </summary>
+    internal static void GrowOnRecords(Scene scene)
+    {
+        if (Growers.Count == 0)
+        {
+            return;
+        }
+
+        var now = NodeTime(scene);
+        _growRound++;
+        var kept = 0;
+        for (var i = 0; i < Growers.Count; i++)
+        {
+            var slot = Growers[i];
+            if (!Growing(slot))
+            {
+                continue;
+            }
+
+            // A waiting node's caller growing on its record whose step comes first steps first.
+            for (var s = slot; NodeStore.Motion(s).GrowRound != _growRound;)
+            {
+                GrowChain.Push(s);
+                ref var rs = ref NodeStore.At(s);
+                var c = rs.Calling;
+                if (rs.State != STATE.ShowWaiting || c < 0 || !Growing(c) || NodeStore.Motion(c).GrowRound == _growRound
+                    || NodeStore.Motion(c).StepOrder > NodeStore.Motion(s).StepOrder)
+                {
+                    break;
+                }
+
+                s = c;
+            }
+
+            while (GrowChain.TryPop(out var s))
+            {
+                NodeStore.Motion(s).GrowRound = _growRound;
+                GrowStep(scene, s, now);
+            }
+
+            ref var m = ref NodeStore.Motion(slot);
+            if (Growing(slot) && m.GrowKept != _growRound)
+            {
+                m.GrowKept = _growRound;
+                Growers[kept++] = slot;
+            }
+        }
+
+        Growers.RemoveRange(kept, Growers.Count - kept);
+
+        static bool Growing(int slot) => NodeStore.At(slot).GrowsOnRecord;
+    }
+
+    private static void GrowStep(Scene scene, int slot, float now)
+    {
+        ref var r = ref NodeStore.At(slot);
+        ref var m = ref NodeStore.Motion(slot);
+        if (r.State == STATE.ShowWaiting)
+        {
+            // As StartShowing, out of what the caller shows at this node's turn.
+            Vector2 from;
+            float since;
+            var c = r.Calling;
+            if (c < 0 || NodeStore.NodeOrNull(c) is null)
+            {
+                (from, since) = (r.Position, now);
+            }
+            else
+            {
+                var (state, position, target, time) = m.GrowReadsBefore
+                    ? (m.CallerStateBefore, m.CallerBefore, m.CallerTargetBefore, m.CallerTimeBefore)
+                    : (NodeStore.At(c).State, NodeStore.At(c).Position, NodeStore.At(c).Target, NodeStore.Motion(c).StateTime);
+                if (state == STATE.Shown)
+                {
+                    (from, since) = (position, time);
+                }
+                else if (state == STATE.Showing && (now - time) * 4f >= 1f)
+                {
+                    (from, since) = (target, time + ShowSeconds);
+                }
+                else
+                {
+                    return;
+                }
+            }
+
+            SetRecordState(slot, STATE.Showing);
+            SetRecordPosition(slot, from);
+            m.Start = r.Position;
+            m.StateTime = SinceThisFrame(scene, since, now);
+            GrowShowing(slot, (now - m.StateTime) * 4f);
+            return;
+        }
+
+        var ts = (now - m.StateTime) * 4f;
+        if (ts < 1f)
+        {
+            GrowShowing(slot, ts);
+            return;
+        }
+
+        // As the object's end of growing and its glide after it, which finds it at rest on its target.
+        var grown = m.StateTime + ShowSeconds;
+        GrowShowing(slot, 1);
+        SetRecordState(slot, STATE.Shown);
+        m.StateTime = SinceThisFrame(scene, grown, now);
+        if (!AtRest(r.Position, r.Target))
+        {
+            SetRecordPosition(slot, (r.Position + r.Target) / 2f);
+        }
+
+        if (GlideEnded(r.Position, r.Target))
+        {
+            ActivateAtRest(slot);
+        }
+        else
+        {
+            HandBackGrowth(slot);
+        }
+    }
+
+    /// <summary>
+    /// Activates the object of a node grown on its record, asleep as its own steps would have left it at rest: out of
+    /// the drawing, its picture hidden, its label to be read when it steps again.
+    /// </summary>
+    private static void ActivateAtRest(int slot)
+    {
+        TakeBackGrowth(slot);
+        var node = NodeStore.Node(slot);
+        _enablingAtRest = true;
+        try
+        {
+            node.Owner.SetActive(true);
+        }
+        finally
+        {
+            _enablingAtRest = false;
+        }
+
+        node.SetPictureVisible(node.isRenderNode);
+        node.UpdateCulled();
+    }
+
+    // As UpdateShowing on the record; the picture's opacity is set as the object is handed back.
+    private static void GrowShowing(int slot, float t)
+    {
+        ref var r = ref NodeStore.At(slot);
+        ref var m = ref NodeStore.Motion(slot);
+        var full = GetScale(r.IsConnector);
+        float scale;
+        if (t >= 1f)
+        {
+            SetRecordPosition(slot, r.Target);
+            scale = full;
+        }
+        else if (t <= 0f)
+        {
+            SetRecordPosition(slot, m.Start);
+            scale = 0;
+        }
+        else
+        {
+            var e = GetEaseOutExpo(t);
+            SetRecordPosition(slot, Eased(m.Start, r.Target, e));
+            scale = full * e;
+        }
+
+        var next = new Vector3(scale, scale, 1);
+        if (m.Scale != next)
+        {
+            m.Scale = next;
+            ChangeStamp++;
+        }
+    }
+
+    // As the state's setter does; the node stays in the show group.
+    private static void SetRecordState(int slot, STATE state)
+    {
+        ref var r = ref NodeStore.At(slot);
+        r.State = state;
+        ChangeStamp++;
+        NodeStore.NoteMoved(slot);
+        WakeNeighbours(slot, ref r);
+    }
+
+    private static void SetRecordPosition(int slot, Vector2 position)
+    {
+        ref var r = ref NodeStore.At(slot);
+        if (position != r.Position)
+        {
+            r.Position = position;
+            ChangeStamp++;
+            NodeStore.NoteMoved(slot);
+            WakeLinesInView(ref r);
+        }
+    }
+
+    /// <summary>Before a pass, which finishes on their objects the growths under way: the records' list is forgotten.</summary>
+    internal static void ClearRecordGrows()
+    {
+        Growers.Clear();
+        GrowReadBefore.Clear();
+    }
+
+    /// <summary>
+    /// The object takes the node back from its record, active and in the state its own steps would have left it; a
+    /// waiting node's step reads its caller, so a caller growing on its record goes back to its object as well.
+    /// </summary>
+    private static void HandBackGrowth(int slot)
+    {
+        for (var s = slot; s >= 0 && NodeStore.At(s).GrowsOnRecord;)
+        {
+            var reads = NodeStore.At(s).State == STATE.ShowWaiting;
+            var caller = NodeStore.At(s).Calling;
+            TakeBackGrowth(s);
+            NodeStore.At(s).Dormant = false;
+            var node = NodeStore.Node(s);
+            node.Wake();
+            node.Owner.SetActive(true);
+            s = reads ? caller : NodeStore.None;
+        }
+    }
+
+    // The object stands where the record has it, at the scale and opacity its own steps would have left.
+    private static void TakeBackGrowth(int slot)
+    {
+        ref var r = ref NodeStore.At(slot);
+        var node = NodeStore.Node(slot);
+        r.GrowsOnRecord = false;
+        node._position = r.Position;
+        node.Owner.LocalPosition = new Vector3(r.Position, 0);
+        node.Owner.LocalScale = NodeStore.Motion(slot).Scale;
+        if (r.State != STATE.ShowWaiting)
+        {
+            node.SetPictureOpacity(1f);
+        }
     }
 
     // The record goes back to the store; should anything still ask the destroyed node, it reads an empty one.

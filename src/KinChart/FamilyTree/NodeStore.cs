@@ -167,6 +167,9 @@ internal struct NodeRecord(bool isConnector)
     /// <summary>Hidden on this record, its object still active, asleep and out of the drawing until put away.</summary>
     public bool PutAwayDue;
 
+    /// <summary>Waiting to grow or growing out of view on this record while its object stays inactive (<c>NodeBaseScript.GrowOnRecords</c>).</summary>
+    public bool GrowsOnRecord;
+
     /// <summary>Gliding out of view on this record while its object sleeps (<c>NodeBaseScript.GlideOnRecords</c>).</summary>
     public bool Gliding;
 
@@ -241,4 +244,24 @@ internal struct NodeMotion
 
     /// <summary>The last round of the record hides that stepped this node, so that it steps once a frame.</summary>
     public int HideRound;
+
+    /// <summary>The object's scale as the node's own steps would have left it, while it grows on its record.</summary>
+    public System.Numerics.Vector3 Scale;
+
+    /// <summary>
+    /// Waiting on its record, the node steps before its caller, so it reads the caller's state, time, target and
+    /// (<see cref="CallerBefore"/>) position as they were before the steps.
+    /// </summary>
+    public bool GrowReadsBefore;
+
+    public NodeBaseScript.STATE CallerStateBefore;
+
+    public float CallerTimeBefore;
+
+    public Vector2 CallerTargetBefore;
+
+    /// <summary>The last round of the record growths that stepped this node, and the last that kept it listed.</summary>
+    public int GrowRound;
+
+    public int GrowKept;
 }

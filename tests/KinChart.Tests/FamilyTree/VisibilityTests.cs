@@ -221,9 +221,11 @@ public sealed class VisibilityTests
         Assert.Equal(NodeBaseScript.STATE.ShowWaiting, greatGrandfather.State);
         Assert.False(generations[4][0].Owner.ActiveSelf, "behind a waiting caller");
 
-        // Once its caller grows it steps, to start as soon as that is shown.
+        // Once its caller grows it steps, to start as soon as that is shown: on its object in view, else on its record.
         f.Frames(1);
-        Assert.True(greatGrandfather.Owner.ActiveSelf);
+        var onRecord = !greatGrandfather.isRenderNode && !greatGrandfather.isRenderLine;
+        Assert.Equal(onRecord, NodeStore.At(greatGrandfather.Slot).GrowsOnRecord);
+        Assert.Equal(!onRecord, greatGrandfather.Owner.ActiveSelf);
         Assert.False(generations[4][0].Owner.ActiveSelf);
 
         f.Frames(300);
@@ -384,6 +386,78 @@ public sealed class VisibilityTests
         Assert.All(hiders, n => Assert.Equal(NodeBaseScript.STATE.Hidden, n.State));
         Assert.All(hiders, n => Assert.False(n.Owner.ActiveSelf));
         Assert.All(hiders, n => Assert.Equal(1f, n.SpRenderer!.Opacity));
+    }
+
+    /// <summary>
+    /// Eight generations of ancestors with the up setting 0, settled around the youngest; then every generation is asked
+    /// for, and they grow one after another, each out of its caller. Each frame's state and position of every node, and
+    /// at the end how each object stands.
+    /// </summary>
+    private static List<string> RevealAncestors(bool outOfView, int intoViewAt)
+    {
+        using var f = new ControllerFixture();
+        var me = Person(1);
+        var child = me;
+        for (var g = 1; g <= 8; g++)
+        {
+            var father = Person(1);
+            Union(father, Person(2), child);
+            child = father;
+        }
+
+        f.Manager.ButtonUplinkView(0);
+        f.Show(me);
+        var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
+        f.Camera.DisableLimit = true;
+        f.Camera.TargetPosition = outOfView ? new Vector2(500, 500) : me.Position;
+        f.Camera.Position = f.Camera.TargetPosition;
+        f.Camera.SetSizeForce(outOfView ? 2 : 100);
+        f.Frames(2);
+        Assert.Contains(all, n => n.isHidden);
+
+        f.Manager.ButtonUplinkView(3);
+        var frames = new List<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            if (i == intoViewAt)
+            {
+                f.Camera.TargetPosition = me.Position;
+                f.Camera.Position = me.Position;
+                f.Camera.SetSizeForce(100);
+            }
+
+            f.Frames(1);
+            frames.Add(string.Join(" ", all.Select(n => $"{n.State}@{n.Position.X:R},{n.Position.Y:R}:{n.state_time:R}")));
+            if (i is 10 or 25)
+            {
+                // Mid-reveal: out of view the growing nodes' objects stay inactive.
+                var growing = all.Where(n => n.isShowing).ToArray();
+                Assert.NotEmpty(growing);
+                Assert.All(growing, n => Assert.Equal(outOfView && intoViewAt > i, !n.Owner.ActiveSelf));
+            }
+        }
+
+        frames.Add(string.Join(" ", all.Select(n =>
+            $"{n.State} {n.Owner.ActiveSelf} {n.IsAsleep} {n.Owner.LocalPosition} {n.Owner.LocalScale} {n.SpRenderer!.Opacity:R} {n.state_time:R}")));
+        Assert.True(f.Manager.IsIdle);
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(15)]
+    [InlineData(0)]
+    public void A_growth_out_of_view_runs_on_the_records_frame_for_frame_as_the_node_objects_run_it(int intoViewAt)
+    {
+        var expected = RevealAncestors(outOfView: false, int.MaxValue);
+
+        // Brought into view before or during the growth, the nodes grow on their objects from there.
+        var actual = RevealAncestors(outOfView: true, intoViewAt);
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i], actual[i]);
+        }
     }
 
     /// <summary>
