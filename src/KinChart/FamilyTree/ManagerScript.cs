@@ -1145,6 +1145,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
             NodeBaseScript.GrowOnRecords(scene);
             NodeBaseScript.HideOnRecords(NodeBaseScript.NodeTime(scene));
             NodeBaseScript.PutAwayHidden();
+            NodeBaseScript.ActivateGrowing();
         }
     }
 

@@ -49,6 +49,10 @@ public abstract class NodeBaseScript : Component
     // callers a round steps first, and the rounds over them.
     private static readonly List<int> Growers = [];
     private static readonly List<int> GrowReadBefore = [];
+
+    // Nodes growing on their records whose objects are still inactive, and the next to activate.
+    private static readonly List<int> GrowInactive = [];
+    private static int _growInactiveNext;
     private static readonly Stack<int> GrowChain = new();
     private static int _growRound;
 
@@ -1860,14 +1864,14 @@ public abstract class NodeBaseScript : Component
     // A hidden node's object is inactive: it sleeps until shown again.
     protected override void OnEnable()
     {
-        ref var r = ref R;
-        r.Dormant = false;
+        // Activated asleep for a node growing on its record, it stays listed as waiting inactive until handed back.
         if (_enablingAtRest)
         {
-            r.MaySleep = IsAsleep;
             return;
         }
 
+        ref var r = ref R;
+        r.Dormant = false;
         r.MaySleep = false;
         Wake();
     }
@@ -1898,6 +1902,7 @@ public abstract class NodeBaseScript : Component
                 m.Scale = node.Owner.LocalScale;
                 m.GrowReadsBefore = r.Calling >= 0 && m.StepOrder < NodeStore.Motion(r.Calling).StepOrder;
                 Growers.Add(slot);
+                GrowInactive.Add(slot);
                 if (m.GrowReadsBefore)
                 {
                     GrowReadBefore.Add(slot);
@@ -2088,25 +2093,61 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>
-    /// Activates the object of a node grown on its record, asleep as its own steps would have left it at rest: out of
-    /// the drawing, its picture hidden, its label to be read when it steps again.
+    /// Hands a node grown on its record to its object, active and asleep as its own steps would have left it at rest:
+    /// out of the drawing, its picture hidden, its label to be read when it steps again.
     /// </summary>
     private static void ActivateAtRest(int slot)
     {
-        TakeBackGrowth(slot);
         var node = NodeStore.Node(slot);
+        if (!node.Owner.ActiveSelf)
+        {
+            node.EnableAsleep();
+        }
+
+        TakeBackGrowth(slot);
+        NodeStore.At(slot).MaySleep = node.IsAsleep;
+    }
+
+    /// <summary>
+    /// Activates the objects of nodes growing on their records, as many a frame as are put away, in the order they
+    /// began: asleep and out of the drawing, the record still stepping for them, so that few are left to activate as
+    /// each generation is shown.
+    /// </summary>
+    internal static void ActivateGrowing()
+    {
+        var end = Math.Min(GrowInactive.Count, _growInactiveNext + PutAwaysPerFrame);
+        for (; _growInactiveNext < end; _growInactiveNext++)
+        {
+            var slot = GrowInactive[_growInactiveNext];
+            if (NodeStore.At(slot).GrowsOnRecord && NodeStore.Node(slot) is { Owner.ActiveSelf: false } node)
+            {
+                node.EnableAsleep();
+            }
+        }
+
+        if (_growInactiveNext == GrowInactive.Count)
+        {
+            GrowInactive.Clear();
+            _growInactiveNext = 0;
+        }
+    }
+
+    // The object becomes active asleep, out of the drawing, its picture hidden, its label to be read when it steps.
+    private void EnableAsleep()
+    {
+        Sleep();
         _enablingAtRest = true;
         try
         {
-            node.Owner.SetActive(true);
+            Owner.SetActive(true);
         }
         finally
         {
             _enablingAtRest = false;
         }
 
-        node.SetPictureVisible(node.isRenderNode);
-        node.UpdateCulled();
+        SetPictureVisible(isRenderNode);
+        UpdateCulled();
     }
 
     // As UpdateShowing on the record; the picture's opacity is set as the object is handed back.
@@ -2168,6 +2209,8 @@ public abstract class NodeBaseScript : Component
     {
         Growers.Clear();
         GrowReadBefore.Clear();
+        GrowInactive.Clear();
+        _growInactiveNext = 0;
     }
 
     /// <summary>
@@ -2181,7 +2224,6 @@ public abstract class NodeBaseScript : Component
             var reads = NodeStore.At(s).State == STATE.ShowWaiting;
             var caller = NodeStore.At(s).Calling;
             TakeBackGrowth(s);
-            NodeStore.At(s).Dormant = false;
             var node = NodeStore.Node(s);
             node.Wake();
             node.Owner.SetActive(true);
@@ -2195,6 +2237,7 @@ public abstract class NodeBaseScript : Component
         ref var r = ref NodeStore.At(slot);
         var node = NodeStore.Node(slot);
         r.GrowsOnRecord = false;
+        r.Dormant = false;
         node._position = r.Position;
         node.Owner.LocalPosition = new Vector3(r.Position, 0);
         node.Owner.LocalScale = NodeStore.Motion(slot).Scale;

@@ -225,7 +225,7 @@ public sealed class VisibilityTests
         f.Frames(1);
         var onRecord = !greatGrandfather.isRenderNode && !greatGrandfather.isRenderLine;
         Assert.Equal(onRecord, NodeStore.At(greatGrandfather.Slot).GrowsOnRecord);
-        Assert.Equal(!onRecord, greatGrandfather.Owner.ActiveSelf);
+        Assert.Equal(!onRecord, greatGrandfather.Owner.ActiveSelf && !greatGrandfather.IsAsleep);
         Assert.False(generations[4][0].Owner.ActiveSelf);
 
         f.Frames(300);
@@ -430,10 +430,11 @@ public sealed class VisibilityTests
             frames.Add(string.Join(" ", all.Select(n => $"{n.State}@{n.Position.X:R},{n.Position.Y:R}:{n.state_time:R}")));
             if (i is 10 or 25)
             {
-                // Mid-reveal: out of view the growing nodes' objects stay inactive.
+                // Mid-reveal: out of view the growing nodes step on their records, their objects inactive or asleep.
                 var growing = all.Where(n => n.isShowing).ToArray();
                 Assert.NotEmpty(growing);
-                Assert.All(growing, n => Assert.Equal(outOfView && intoViewAt > i, !n.Owner.ActiveSelf));
+                Assert.All(growing, n => Assert.Equal(outOfView && intoViewAt > i, NodeStore.At(n.Slot).GrowsOnRecord));
+                Assert.All(growing, n => Assert.Equal(outOfView && intoViewAt > i, !n.Owner.ActiveSelf || n.IsAsleep));
             }
         }
 
@@ -444,15 +445,27 @@ public sealed class VisibilityTests
     }
 
     [Theory]
-    [InlineData(int.MaxValue)]
-    [InlineData(15)]
-    [InlineData(0)]
-    public void A_growth_out_of_view_runs_on_the_records_frame_for_frame_as_the_node_objects_run_it(int intoViewAt)
+    [InlineData(int.MaxValue, 2048)]
+    [InlineData(int.MaxValue, 0)]
+    [InlineData(15, 2048)]
+    [InlineData(0, 2048)]
+    public void A_growth_out_of_view_runs_on_the_records_frame_for_frame_as_the_node_objects_run_it(int intoViewAt, int activationsPerFrame)
     {
         var expected = RevealAncestors(outOfView: false, int.MaxValue);
 
-        // Brought into view before or during the growth, the nodes grow on their objects from there.
-        var actual = RevealAncestors(outOfView: true, intoViewAt);
+        // Brought into view before or during the growth, the nodes grow on their objects from there. With no objects
+        // activated while the nodes grow, each is activated as it is shown.
+        List<string> actual;
+        try
+        {
+            NodeBaseScript.PutAwaysPerFrame = activationsPerFrame;
+            actual = RevealAncestors(outOfView: true, intoViewAt);
+        }
+        finally
+        {
+            NodeBaseScript.PutAwaysPerFrame = 2048;
+        }
+
         Assert.Equal(expected.Count, actual.Count);
         for (var i = 0; i < expected.Count; i++)
         {
