@@ -1896,14 +1896,14 @@ public abstract class NodeBaseScript : Component
             var node = NodeStore.Node(slot);
             if (MayGrowOnRecord(slot, node))
             {
-                // Out of view it waits and grows on its record, its object left inactive (GrowOnRecords).
+                // Out of view it waits and grows on its record, its object not stepping (GrowOnRecords, ActivateGrowing).
                 r.GrowsOnRecord = true;
                 ref var m = ref NodeStore.Motion(slot);
-                m.Scale = node.Owner.LocalScale;
-                m.GrowReadsBefore = r.Calling >= 0 && m.StepOrder < NodeStore.Motion(r.Calling).StepOrder;
+                NodeStore.Growth(slot).Scale = node.Owner.LocalScale;
+                NodeStore.Growth(slot).ReadsBefore = r.Calling >= 0 && m.StepOrder < NodeStore.Motion(r.Calling).StepOrder;
                 Growers.Add(slot);
                 GrowInactive.Add(slot);
-                if (m.GrowReadsBefore)
+                if (NodeStore.Growth(slot).ReadsBefore)
                 {
                     GrowReadBefore.Add(slot);
                 }
@@ -1955,12 +1955,12 @@ public abstract class NodeBaseScript : Component
                 continue;
             }
 
-            ref var m = ref NodeStore.Motion(slot);
+            ref var g = ref NodeStore.Growth(slot);
             ref var c = ref NodeStore.At(r.Calling);
-            m.CallerStateBefore = c.State;
-            m.CallerBefore = c.Position;
-            m.CallerTargetBefore = c.Target;
-            m.CallerTimeBefore = NodeStore.Motion(r.Calling).StateTime;
+            g.CallerState = c.State;
+            g.CallerPosition = c.Position;
+            g.CallerTarget = c.Target;
+            g.CallerTime = NodeStore.Motion(r.Calling).StateTime;
             GrowReadBefore[kept++] = slot;
         }
 
@@ -1991,12 +1991,12 @@ public abstract class NodeBaseScript : Component
             }
 
             // A waiting node's caller growing on its record whose step comes first steps first.
-            for (var s = slot; NodeStore.Motion(s).GrowRound != _growRound;)
+            for (var s = slot; NodeStore.Growth(s).Round != _growRound;)
             {
                 GrowChain.Push(s);
                 ref var rs = ref NodeStore.At(s);
                 var c = rs.Calling;
-                if (rs.State != STATE.ShowWaiting || c < 0 || !Growing(c) || NodeStore.Motion(c).GrowRound == _growRound
+                if (rs.State != STATE.ShowWaiting || c < 0 || !Growing(c) || NodeStore.Growth(c).Round == _growRound
                     || NodeStore.Motion(c).StepOrder > NodeStore.Motion(s).StepOrder)
                 {
                     break;
@@ -2007,14 +2007,14 @@ public abstract class NodeBaseScript : Component
 
             while (GrowChain.TryPop(out var s))
             {
-                NodeStore.Motion(s).GrowRound = _growRound;
+                NodeStore.Growth(s).Round = _growRound;
                 GrowStep(scene, s, now);
             }
 
-            ref var m = ref NodeStore.Motion(slot);
-            if (Growing(slot) && m.GrowKept != _growRound)
+            ref var g = ref NodeStore.Growth(slot);
+            if (Growing(slot) && g.Kept != _growRound)
             {
-                m.GrowKept = _growRound;
+                g.Kept = _growRound;
                 Growers[kept++] = slot;
             }
         }
@@ -2040,8 +2040,8 @@ public abstract class NodeBaseScript : Component
             }
             else
             {
-                var (state, position, target, time) = m.GrowReadsBefore
-                    ? (m.CallerStateBefore, m.CallerBefore, m.CallerTargetBefore, m.CallerTimeBefore)
+                var (state, position, target, time) = NodeStore.Growth(slot).ReadsBefore
+                    ? (NodeStore.Growth(slot).CallerState, NodeStore.Growth(slot).CallerPosition, NodeStore.Growth(slot).CallerTarget, NodeStore.Growth(slot).CallerTime)
                     : (NodeStore.At(c).State, NodeStore.At(c).Position, NodeStore.At(c).Target, NodeStore.Motion(c).StateTime);
                 if (state == STATE.Shown)
                 {
@@ -2175,9 +2175,9 @@ public abstract class NodeBaseScript : Component
         }
 
         var next = new Vector3(scale, scale, 1);
-        if (m.Scale != next)
+        if (NodeStore.Growth(slot).Scale != next)
         {
-            m.Scale = next;
+            NodeStore.Growth(slot).Scale = next;
             ChangeStamp++;
         }
     }
@@ -2240,7 +2240,7 @@ public abstract class NodeBaseScript : Component
         r.Dormant = false;
         node._position = r.Position;
         node.Owner.LocalPosition = new Vector3(r.Position, 0);
-        node.Owner.LocalScale = NodeStore.Motion(slot).Scale;
+        node.Owner.LocalScale = NodeStore.Growth(slot).Scale;
         if (r.State != STATE.ShowWaiting)
         {
             node.SetPictureOpacity(1f);

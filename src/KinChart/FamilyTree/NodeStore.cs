@@ -21,6 +21,7 @@ internal static class NodeStore
     private static NodeRecord[] _records = [new NodeRecord(false), .. new NodeRecord[255]];
     private static NodeBaseScript?[] _nodes = new NodeBaseScript?[256];
     private static NodeMotion[] _motions = new NodeMotion[256];
+    private static NodeGrowth[] _growths = new NodeGrowth[256];
     private static CullPoint[] _cullPoints = new CullPoint[256];
     private static int _used = 1;
 
@@ -32,6 +33,9 @@ internal static class NodeStore
     /// read it, and the passes' records stay small. The reference is good until the next node is made.
     /// </summary>
     public static ref NodeMotion Motion(int slot) => ref _motions[slot];
+
+    /// <summary>What a growth on the record of the node in <paramref name="slot"/> keeps; good until the next node is made.</summary>
+    public static ref NodeGrowth Growth(int slot) => ref _growths[slot];
 
     /// <summary>
     /// The culling's copy of what it reads of each record, beside the records so that it grows with them; the culling
@@ -106,6 +110,7 @@ internal static class NodeStore
                 Array.Resize(ref _records, _used * 2);
                 Array.Resize(ref _nodes, _used * 2);
                 Array.Resize(ref _motions, _used * 2);
+                Array.Resize(ref _growths, _used * 2);
                 Array.Resize(ref _cullPoints, _used * 2);
             }
 
@@ -114,6 +119,7 @@ internal static class NodeStore
 
         _records[slot] = new NodeRecord(isConnector);
         _motions[slot] = default;
+        _growths[slot] = default;
         _nodes[slot] = node;
         NoteAllMoved();
         return slot;
@@ -167,7 +173,10 @@ internal struct NodeRecord(bool isConnector)
     /// <summary>Hidden on this record, its object still active, asleep and out of the drawing until put away.</summary>
     public bool PutAwayDue;
 
-    /// <summary>Waiting to grow or growing out of view on this record while its object stays inactive (<c>NodeBaseScript.GrowOnRecords</c>).</summary>
+    /// <summary>
+    /// Waiting to grow or growing out of view on this record while its object, inactive or asleep, does not step
+    /// (<c>NodeBaseScript.GrowOnRecords</c>).
+    /// </summary>
     public bool GrowsOnRecord;
 
     /// <summary>Gliding out of view on this record while its object sleeps (<c>NodeBaseScript.GlideOnRecords</c>).</summary>
@@ -244,24 +253,30 @@ internal struct NodeMotion
 
     /// <summary>The last round of the record hides that stepped this node, so that it steps once a frame.</summary>
     public int HideRound;
+}
 
-    /// <summary>The object's scale as the node's own steps would have left it, while it grows on its record.</summary>
-    public System.Numerics.Vector3 Scale;
+/// <summary>What growing on its record needs of a node, beside the motions, which the hides on the records read.</summary>
+internal struct NodeGrowth
+{
+    /// <summary>The object's scale as the node's own steps would have left it.</summary>
+    public Vector3 Scale;
 
     /// <summary>
     /// Waiting on its record, the node steps before its caller, so it reads the caller's state, time, target and
-    /// (<see cref="CallerBefore"/>) position as they were before the steps.
+    /// position as they were before the steps.
     /// </summary>
-    public bool GrowReadsBefore;
+    public bool ReadsBefore;
 
-    public NodeBaseScript.STATE CallerStateBefore;
+    public NodeBaseScript.STATE CallerState;
 
-    public float CallerTimeBefore;
+    public float CallerTime;
 
-    public Vector2 CallerTargetBefore;
+    public Vector2 CallerTarget;
+
+    public Vector2 CallerPosition;
 
     /// <summary>The last round of the record growths that stepped this node, and the last that kept it listed.</summary>
-    public int GrowRound;
+    public int Round;
 
-    public int GrowKept;
+    public int Kept;
 }
