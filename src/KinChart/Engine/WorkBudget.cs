@@ -16,7 +16,7 @@ public sealed class WorkBudget
     private bool _counted;
 
     /// <summary>A budget never spent: the work runs to its end at once.</summary>
-    public static WorkBudget Unlimited { get; } = new() { _left = int.MaxValue, _counted = true };
+    public static WorkBudget Unlimited { get; } = new();
 
     /// <summary>Gives the budget <paramref name="seconds"/> from now.</summary>
     public void StartTimed(double seconds)
@@ -49,7 +49,4 @@ public sealed class WorkBudget
         _left = UnitsPerCheck;
         return Stopwatch.GetTimestamp() < _deadline;
     }
-
-    /// <summary>Whether any of the budget is left, without counting a unit.</summary>
-    public bool Left => ReferenceEquals(this, Unlimited) || (_counted ? _left > 0 : Stopwatch.GetTimestamp() < _deadline);
 }

@@ -864,7 +864,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
 
     private Action? _finishPass;
 
-    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void FinishAnimations<T>(NodeList<T> nodes, bool relinked)
         where T : NodeBaseScript
@@ -898,7 +898,7 @@ public sealed partial class ManagerScript : Component, IFrameStep, IIdleCheck
     }
 
     /// <summary>Marks, after each pass, every shown node beyond which family is hidden.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void UpdateMoreIcon()
     {

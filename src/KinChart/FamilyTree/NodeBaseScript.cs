@@ -629,6 +629,13 @@ public abstract class NodeBaseScript : Component
     /// <summary>+1 in the horizontal layout, −1 in the vertical one: every sideways step is multiplied by it.</summary>
     public static float LayoutSign => LayoutVertical ? -1f : 1f;
 
+    /// <summary>Places the node at <paramref name="pos"/> and what lies below or beside it, all at once.</summary>
+    public void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node)
+    {
+        BeginPlacing(Slot, pos, NodeStore.SlotOf(calling_node));
+        ContinuePlacing(up: false, WorkBudget.Unlimited);
+    }
+
     /// <summary>Room needed by the node and everything above it.</summary>
     public float UplinkWidth => UplinkWidthAt(Slot);
 
@@ -638,14 +645,6 @@ public abstract class NodeBaseScript : Component
     public float Width => WidthAt(Slot);
 
     public float Height => HeightAt(Slot);
-
-    /// <summary>Places the node at <paramref name="pos"/> and what lies above it.</summary>
-    public void SetTargetPositionUp(Vector2 pos, NodeBaseScript? calling_node) =>
-        PlaceUpAt(Slot, pos, NodeStore.SlotOf(calling_node));
-
-    /// <summary>Places the node at <paramref name="pos"/> and what lies below or beside it.</summary>
-    public void SetTargetPositionDown(Vector2 pos, NodeBaseScript? calling_node) =>
-        PlaceDownAt(Slot, pos, NodeStore.SlotOf(calling_node));
 
     // The layout runs on the records (see NodeStore); each kind of node keeps its own rules, these choose the kind.
     // A width is measured once per pass, and a node in the hide group takes no room.
@@ -666,7 +665,7 @@ public abstract class NodeBaseScript : Component
     /// its own stack: a line of descent may be tens of thousands of generations deep, far more than the call stack
     /// holds. Each kind's measure then only reads widths already in the caches.
     /// </summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the ahead-compiled code of what the pass runs for
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the ahead-compiled code of what the pass runs for
     // every node was still in use at the first clicks, tiering not yet having counted its calls, and took 30 ms of the
     // click frame at 100,000 persons where the optimised code takes 11.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -812,10 +811,6 @@ public abstract class NodeBaseScript : Component
         return r.IsConnector ? NodeConnectorScript.HeightOf(in r) : NodePersonScript.HeightOf(in r);
     }
 
-    internal static void PlaceUpAt(int slot, Vector2 pos, int calling) => Place(slot, pos, calling, up: true);
-
-    internal static void PlaceDownAt(int slot, Vector2 pos, int calling) => Place(slot, pos, calling, up: false);
-
     /// <summary>
     /// Queues a placement that the node being placed passes on, unless the acceptance rule refuses it, which nothing
     /// during a walk changes. Its placements are then made in the order it queued them, each with everything beyond it
@@ -835,18 +830,11 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>
-    /// Places a node and, through what each placed node passes on, everything above or below it. Each kind's PlaceUp
-    /// and PlaceDown set the one node's target and queue its neighbours; only this walk calls them, and only for a
+    /// Starts placing a node and, through what each placed node passes on, everything above or below it: a walk that
+    /// <see cref="ContinuePlacing"/> makes, as many placements at a time as a budget allows. Each kind's PlaceUp and
+    /// PlaceDown set the one node's target and queue its neighbours; only this walk calls them, and only for a
     /// placement the node accepts.
     /// </summary>
-    private static void Place(int slot, Vector2 pos, int calling, bool up)
-    {
-        var bottom = _placeCount;
-        PlaceNext(slot, pos, calling);
-        RunPlacements(bottom, up, WorkBudget.Unlimited);
-    }
-
-    /// <summary>Starts a walk of placements that <see cref="ContinuePlacing"/> makes, as many at a time as a budget allows.</summary>
     internal static void BeginPlacing(int slot, Vector2 pos, int calling)
     {
         _placeCount = 0;
@@ -854,13 +842,11 @@ public abstract class NodeBaseScript : Component
     }
 
     /// <summary>Goes on with the walk <see cref="BeginPlacing"/> started: true once every placement is made.</summary>
-    internal static bool ContinuePlacing(bool up, WorkBudget budget) => RunPlacements(0, up, budget);
-
-    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static bool RunPlacements(int bottom, bool up, WorkBudget budget)
+    internal static bool ContinuePlacing(bool up, WorkBudget budget)
     {
-        while (_placeCount > bottom)
+        while (_placeCount > 0)
         {
             var p = _places[--_placeCount];
             var queued = _placeCount;
@@ -889,7 +875,7 @@ public abstract class NodeBaseScript : Component
                 (_places[i], _places[j]) = (_places[j], _places[i]);
             }
 
-            if (!budget.Take() && _placeCount > bottom)
+            if (!budget.Take() && _placeCount > 0)
             {
                 return false;
             }
@@ -947,7 +933,7 @@ public abstract class NodeBaseScript : Component
     /// Sets a node's target; the node object is woken only when it moves, and not even then while it sleeps out of view:
     /// it glides on its record from this frame's end on.
     /// </summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void SetTarget(int slot, Vector2 target)
     {
@@ -983,7 +969,7 @@ public abstract class NodeBaseScript : Component
         ShowHide(Slot, NodeStore.SlotOf(calling_node), show_up, show_down);
 
     /// <inheritdoc cref="ShowHide(NodeBaseScript?, int, int)"/>
-    // Fully optimised from its first call, as NodeCache.CallShowHide.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void ShowHide(int slot, int calling, int show_up, int show_down)
     {

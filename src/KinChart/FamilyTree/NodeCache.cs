@@ -45,14 +45,7 @@ public static class NodeCache
         }
     }
 
-    /// <summary>Runs the pass from <paramref name="node"/>, level by level, until a level passes nothing on.</summary>
-    public static void CallShowHide(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down)
-    {
-        BeginShowHide(node, calling_node, show_up, show_down);
-        ContinueShowHide(WorkBudget.Unlimited);
-    }
-
-    /// <summary>Takes the pass's first step; <see cref="ContinueShowHide"/> takes the rest.</summary>
+    /// <summary>Takes the pass's first step from <paramref name="node"/>; <see cref="ContinueShowHide"/> takes the rest, level by level.</summary>
     public static void BeginShowHide(NodeBaseScript node, NodeBaseScript? calling_node, int show_up, int show_down)
     {
         ArgumentNullException.ThrowIfNull(node);

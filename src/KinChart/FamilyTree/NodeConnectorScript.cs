@@ -198,7 +198,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
     internal static float HeightOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 2.1f : 1.4f;
 
     /// <summary>The room of the union, its spouses and their ancestors.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static float MeasureUp(int slot)
     {
@@ -209,7 +209,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
     }
 
     /// <summary>The room of the couple, or of the children's row when that is wider.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static float MeasureDown(int slot)
     {
@@ -229,7 +229,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
     /// <summary>How far this union stands above the first: 0.125 per place in the spouses' lists of unions.</summary>
     private float Lift => LiftOf(Slot);
 
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float LiftOf(int slot)
     {
@@ -249,7 +249,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
     public static void ClearLinkWidthCache() => ClearWidthCaches(list.Slots);
 
     /// <summary>Places the spouses beside the union, the union on the border between their ancestors.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void PlaceUp(int slot, Vector2 pos)
     {
@@ -279,7 +279,7 @@ public sealed class NodeConnectorScript : NodeBaseScript
     }
 
     /// <summary>Places the spouses beside the union and its children in a row centred under it.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void PlaceDown(int slot, Vector2 pos)
     {

@@ -247,7 +247,7 @@ public sealed class NodePersonScript : NodeBaseScript
     internal static float HeightOf(in NodeRecord r) => r.IsHideGroup ? 0f : LayoutVertical ? 1.7f : 0.9f;
 
     /// <summary>The room of the person and its parents' unions above it.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static float MeasureUp(int slot)
     {
@@ -257,14 +257,14 @@ public sealed class NodePersonScript : NodeBaseScript
     }
 
     /// <summary>The room of the person and its unions below it.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static float MeasureDown(int slot) => Math.Max(WidthOf(in NodeStore.At(slot)), UnionWidths(slot));
 
     /// <summary>The shift that centres the person and its unions on the place its parents' row gave it.</summary>
     public float OffsetFromCenter => OffsetFromCenterOf(Slot);
 
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float OffsetFromCenterOf(int slot)
     {
@@ -284,7 +284,7 @@ public sealed class NodePersonScript : NodeBaseScript
     public static void ClearLinkWidthCache() => ClearWidthCaches(list.Slots);
 
     /// <summary>Places the parents' unions above the person: a husband's ancestors outside his first union, a wife's on the other side.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void PlaceUp(int slot, Vector2 pos)
     {
@@ -318,7 +318,7 @@ public sealed class NodePersonScript : NodeBaseScript
     }
 
     /// <summary>Places the person's unions beside it, each further one on the same side and a little higher.</summary>
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void PlaceDown(int slot, Vector2 pos)
     {
@@ -535,7 +535,7 @@ public sealed class NodePersonScript : NodeBaseScript
         max = shown.Aggregate(Vector2.Max);
     }
 
-    // Fully optimised from its first call, as NodeCache.CallShowHide: the pass calls it for every node.
+    // Fully optimised from its first call, as NodeCache.ContinueShowHide: the pass calls it for every node.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float UnionWidths(int slot)
     {

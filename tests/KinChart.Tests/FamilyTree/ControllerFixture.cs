@@ -67,6 +67,19 @@ internal sealed class ControllerFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Turns the view, at once, to an empty spot far from the tree and close up (every node out of view), or wide
+    /// around <paramref name="at"/>; two frames run.
+    /// </summary>
+    public void LookAt(bool outOfView, Vector2 at)
+    {
+        Camera.DisableLimit = true;
+        Camera.TargetPosition = outOfView ? new Vector2(500, 500) : at;
+        Camera.Position = Camera.TargetPosition;
+        Camera.SetSizeForce(outOfView ? 2 : 100);
+        Frames(2);
+    }
+
     /// <summary>Where a canvas point is on the screen now, in pixels.</summary>
     public Vector2 ScreenOf(Vector2 canvas) => Scene.Camera.WorldToScreenPoint(canvas);
 

@@ -336,11 +336,7 @@ public sealed class VisibilityTests
         f.Show(far[1]);
         var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
         var hiders = far.Skip(2).Take(2).ToArray();
-        f.Camera.DisableLimit = true;
-        f.Camera.TargetPosition = outOfView ? new Vector2(500, 500) : me.Position;
-        f.Camera.Position = f.Camera.TargetPosition;
-        f.Camera.SetSizeForce(outOfView ? 2 : 100);
-        f.Frames(2);
+        f.LookAt(outOfView, me.Position);
         Assert.All(all.Where(n => n.isShown), n => Assert.Equal(!outOfView, n.isRenderNode));
 
         f.Manager.SelectedNode = me;
@@ -408,11 +404,7 @@ public sealed class VisibilityTests
         f.Manager.ButtonUplinkView(0);
         f.Show(me);
         var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
-        f.Camera.DisableLimit = true;
-        f.Camera.TargetPosition = outOfView ? new Vector2(500, 500) : me.Position;
-        f.Camera.Position = f.Camera.TargetPosition;
-        f.Camera.SetSizeForce(outOfView ? 2 : 100);
-        f.Frames(2);
+        f.LookAt(outOfView, me.Position);
         Assert.Contains(all, n => n.isHidden);
 
         f.Manager.ButtonUplinkView(3);
@@ -489,11 +481,7 @@ public sealed class VisibilityTests
         f.Manager.ButtonDownlinkView(0);
         f.Show(husband);
         var all = NodePersonScript.list.Cast<NodeBaseScript>().Concat(NodeConnectorScript.list).ToArray();
-        f.Camera.DisableLimit = true;
-        f.Camera.TargetPosition = outOfView ? new Vector2(500, 500) : husband.Position;
-        f.Camera.Position = f.Camera.TargetPosition;
-        f.Camera.SetSizeForce(outOfView ? 2 : 100);
-        f.Frames(2);
+        f.LookAt(outOfView, husband.Position);
 
         var frames = new List<string>();
         void Frame()
