@@ -29,15 +29,13 @@ public sealed partial class ManagerScript
             return false;
         }
 
-        // The step puts back the positions of its file: a pass under way must not lay them out again after it.
-        FinishPass();
-
         // A change still waiting for its save becomes its own step first, so the one taken back is the last one made.
         if (History.IsRecording)
         {
             SaveUserData();
         }
 
+        // Clearing the selection makes a pass under way whole first: it must not lay out the step's positions after them.
         var before = _select_node;
         SelectedNode = null;
         var step = undo ? History.Undo() : History.Redo();
